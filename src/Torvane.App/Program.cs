@@ -1,0 +1,8 @@
+using Torvane.Engine.Hosting;
+
+namespace Torvane.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => AppMain.Run(args);
+}

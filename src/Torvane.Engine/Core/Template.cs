@@ -1,0 +1,53 @@
+namespace Torvane.Engine.Core;
+
+/// <summary>
+/// A named build function for a hierarchy, the way an editor's saved object would be. Each build returns a fresh,
+/// inert hierarchy; instantiating it places it and brings it to life.
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<SceneObject> _build;
+
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Build an inert copy (no lifecycle runs).</summary>
+    public SceneObject Build()
+    {
+        var root = _build();
+        if (root.IsLive) throw new InvalidOperationException($"template '{Name}' returned a live object");
+        return root;
+    }
+
+    public override string ToString() => $"Template({Name})";
+}
+
+/// <summary>The registered templates, looked up by name (catalogues name their templates).</summary>
+public static class Templates
+{
+    private static readonly Dictionary<string, Template> Registry = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    public static Template Register(Template t)
+    {
+        lock (Gate) Registry[t.Name] = t;
+        return t;
+    }
+
+    public static Template Register(string name, Func<SceneObject> build) => Register(new Template(name, build));
+
+    public static Template? Get(string name)
+    {
+        lock (Gate) return Registry.GetValueOrDefault(name);
+    }
+
+    public static bool Contains(string name)
+    {
+        lock (Gate) return Registry.ContainsKey(name);
+    }
+}

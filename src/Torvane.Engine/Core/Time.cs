@@ -1,0 +1,62 @@
+namespace Torvane.Engine.Core;
+
+/// <summary>The running engine's clock. Advanced only by the host, so tests never sleep.</summary>
+public sealed class TimeState
+{
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float TimeSinceStart;
+    public float UnscaledTimeSinceStart;
+    public double RealtimeSinceStartup;
+    public float TimeScale = 1f;
+    public float FixedDeltaTime = 0.02f;
+    public float MaximumDeltaTime = 1f / 3f;
+    public int FrameCount;
+    public int TargetFrameRate = -1;
+    public bool InFixedStep;
+    public float FixedTime;
+    internal float FrameDeltaTime;
+    internal double Accumulator;
+}
+
+/// <summary>Static view of the running engine's clock.</summary>
+public static class Time
+{
+    private static TimeState S => Runtime.Current.Time;
+
+    /// <summary>Scaled frame time; inside FixedUpdate, the fixed step.</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.FrameDeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    /// <summary>Scaled seconds since start.</summary>
+    public static float TimeSinceStart => S.InFixedStep ? S.FixedTime : S.TimeSinceStart;
+    public static float UnscaledTime => S.UnscaledTimeSinceStart;
+    public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
+    public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
+    public static int FrameCount => S.FrameCount;
+    public static bool InFixedStep => S.InFixedStep;
+
+    /// <summary>0 stops physics and scaled waits; UI and real-time waits go on.</summary>
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0f ? 0f : value;
+    }
+
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set => S.FixedDeltaTime = MathF.Max(0.0001f, value);
+    }
+
+    public static float MaximumDeltaTime
+    {
+        get => S.MaximumDeltaTime;
+        set => S.MaximumDeltaTime = value;
+    }
+
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = value;
+    }
+}
