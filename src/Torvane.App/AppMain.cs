@@ -57,6 +57,7 @@ public static class AppMain
         }
         if (cmd.DataDir != null) Environment.SetEnvironmentVariable("TORVANE_DATA_DIR", Path.GetFullPath(cmd.DataDir));
 
+        using var fileLog = OpenLogFile();
         int errorsBefore = Log.ErrorCount;
         if (cmd.Headless)
         {
@@ -83,6 +84,31 @@ public static class AppMain
         }
         // A run that logged errors (caught exceptions included) is a failed run for scripts and the smoke test.
         return Log.ErrorCount > errorsBefore ? 1 : 0;
+    }
+
+    /// <summary>Every log entry also goes to the state folder's log file; a folder we cannot write only costs that.</summary>
+    private static LogFileScope? OpenLogFile()
+    {
+        try
+        {
+            var sink = new FileLogSink(Paths.LogFile);
+            Log.AddSink(sink);
+            return new LogFileScope(sink);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"torvane: cannot write the log file '{Paths.LogFile}': {ex.Message}");
+            return null;
+        }
+    }
+
+    private sealed class LogFileScope(FileLogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            Log.RemoveSink(sink);
+            sink.Dispose();
+        }
     }
 }
 

@@ -1,0 +1,363 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Torvane.Engine.Storage;
+
+/// <summary>
+/// Typed key-value settings kept in one JSON file. A key holds one type at a time (int, float or string); reading
+/// it as another type gives the caller's default. Saving never leaves the file half written: the new contents go to
+/// a temporary file that is flushed to disk and renamed over the old one, and the previous file is kept as a backup.
+/// A damaged file falls back to the backup; a file that cannot be used is moved aside, never overwritten.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string DefaultFileName = "prefs.json";
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? String;
+        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; String = null; }
+        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; String = null; }
+        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; String = v; }
+    }
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private bool _dirty;
+    private bool _blocked;
+
+    private PreferenceStore(string path)
+    {
+        FilePath = Path.GetFullPath(path);
+    }
+
+    /// <summary>The main file; the backup is this with ".bak", the file being written this with ".tmp".</summary>
+    public string FilePath { get; }
+    public string BackupPath => FilePath + ".bak";
+    public string TempPath => FilePath + ".tmp";
+
+    /// <summary>Unsaved changes exist.</summary>
+    public bool IsDirty { get { lock (_gate) return _dirty; } }
+
+    /// <summary>The store in the data folder of the running engine.</summary>
+    public static PreferenceStore OpenDefault() => Open(Path.Combine(Paths.DataDirectory, DefaultFileName));
+
+    /// <summary>Load the store kept at path (an empty store when there is none yet).</summary>
+    public static PreferenceStore Open(string path)
+    {
+        var store = new PreferenceStore(path);
+        store.Load();
+        return store;
+    }
+
+    // ---------------------------------------------------------------- values
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate) { if (_entries.Remove(key)) _dirty = true; }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_entries.Count > 0) _dirty = true;
+            _entries.Clear();
+        }
+    }
+
+    public int Count { get { lock (_gate) return _entries.Count; } }
+
+    private void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _entries[key] = e;
+            _dirty = true;
+        }
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>Write the store to disk now; false (with an error logged) when it could not be written.</summary>
+    public bool Save()
+    {
+        byte[] bytes;
+        lock (_gate)
+        {
+            if (_blocked)
+            {
+                Log.Error($"[PreferenceStore] not saving: '{FilePath}' could not be read or moved aside and is left untouched");
+                return false;
+            }
+            bytes = Serialize();
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            WriteDurably(TempPath, bytes);
+            if (File.Exists(FilePath))
+            {
+                // The current file becomes the backup by copy, so a complete main file exists at every moment.
+                var backupTemp = BackupPath + ".tmp";
+                File.Copy(FilePath, backupTemp, overwrite: true);
+                FlushFile(backupTemp);
+                File.Move(backupTemp, BackupPath, overwrite: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            FlushDirectory(dir);
+            lock (_gate) _dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[PreferenceStore] could not save '{FilePath}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves unsaved changes (the engine disposes its services at shutdown).</summary>
+    public void Dispose()
+    {
+        if (IsDirty) Save();
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(_entries.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            foreach (var (section, kind) in Sections)
+            {
+                w.WriteStartObject(section);
+                foreach (var k in keys)
+                {
+                    var e = _entries[k];
+                    if (e.Kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: w.WriteNumber(k, e.Int); break;
+                        case Kind.Float:
+                            // JSON has no NaN or infinities: those go as strings. The rest round-trips exactly.
+                            if (float.IsFinite(e.Float)) w.WriteNumber(k, e.Float);
+                            else w.WriteString(k, e.Float.ToString(CultureInfo.InvariantCulture));
+                            break;
+                        default: w.WriteString(k, e.String); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private static readonly (string name, Kind kind)[] Sections = [("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String)];
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void FlushFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        fs.Flush(flushToDisk: true);
+    }
+
+    // The rename itself is only durable once the folder is flushed too.
+    private static void FlushDirectory(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            int fd = Native.open(dir, Native.O_RDONLY | Native.O_DIRECTORY | Native.O_CLOEXEC);
+            if (fd < 0) return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    private static class Native
+    {
+        public const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
+        [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    private enum ReadResult { Missing, Loaded, Damaged, Unreadable }
+
+    private void Load()
+    {
+        var main = TryRead(FilePath, out var mainEntries, out var mainProblem);
+        if (main == ReadResult.Loaded) { Adopt(mainEntries!); return; }
+
+        var backup = TryRead(BackupPath, out var backupEntries, out var backupProblem);
+        if (main == ReadResult.Missing)
+        {
+            if (backup == ReadResult.Loaded)
+            {
+                // A save stopped between its renames, or the file was removed: the backup is the last good state.
+                Log.Warning($"[PreferenceStore] '{FilePath}' is missing; loaded the backup");
+                Adopt(backupEntries!);
+            }
+            else if (backup != ReadResult.Missing)
+            {
+                Log.Error($"[PreferenceStore] the backup '{BackupPath}' cannot be used ({backupProblem}); starting empty");
+                MoveAside(BackupPath, LogLevel.Error);
+            }
+            return;
+        }
+
+        // The main file exists but cannot be used. It is moved aside, so the next save neither overwrites it
+        // nor copies it over the good backup.
+        if (backup == ReadResult.Loaded)
+        {
+            Log.Warning($"[PreferenceStore] '{FilePath}' is damaged ({mainProblem}); loaded the backup");
+            Adopt(backupEntries!);
+            if (!MoveAside(FilePath, LogLevel.Warning)) _blocked = true;
+            return;
+        }
+        Log.Error($"[PreferenceStore] '{FilePath}' cannot be read ({mainProblem}); starting empty");
+        if (!MoveAside(FilePath, LogLevel.Error)) _blocked = true;
+        if (backup != ReadResult.Missing) MoveAside(BackupPath, LogLevel.Error);
+    }
+
+    private void Adopt(Dictionary<string, Entry> entries)
+    {
+        foreach (var (k, v) in entries) _entries[k] = v;
+    }
+
+    private static ReadResult TryRead(string path, out Dictionary<string, Entry>? entries, out string problem)
+    {
+        entries = null;
+        problem = "";
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path)) { problem = "it is a folder"; return ReadResult.Unreadable; }
+            if (!File.Exists(path)) return ReadResult.Missing;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return ReadResult.Unreadable;
+        }
+        try
+        {
+            entries = Parse(bytes);
+            return ReadResult.Loaded;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            problem = ex.Message;
+            return ReadResult.Damaged;
+        }
+    }
+
+    private static Dictionary<string, Entry> Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (!root.TryGetProperty("version", out var version) || version.GetInt32() != 1)
+            throw new FormatException("unknown or missing version");
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var (section, kind) in Sections)
+        {
+            if (!root.TryGetProperty(section, out var obj)) throw new FormatException($"'{section}' is missing");
+            if (obj.ValueKind != JsonValueKind.Object) throw new FormatException($"'{section}' is not an object");
+            foreach (var p in obj.EnumerateObject())
+            {
+                var v = p.Value;
+                result[p.Name] = kind switch
+                {
+                    Kind.Int => new Entry(v.GetInt32()),
+                    Kind.Float => new Entry(v.ValueKind == JsonValueKind.String
+                        ? ParseSpecialFloat(v.GetString()!)
+                        : v.GetSingle()),
+                    _ => new Entry(v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"'{p.Name}' is not a string")),
+                };
+            }
+        }
+        return result;
+    }
+
+    private static float ParseSpecialFloat(string s) => s switch
+    {
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => throw new FormatException($"'{s}' is not a float"),
+    };
+
+    /// <summary>Rename a file out of the way with a unique suffix; false when it could not be moved.</summary>
+    private static bool MoveAside(string path, LogLevel level)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int i = 0; i < 100; i++)
+        {
+            var aside = $"{path}.unreadable-{stamp}{(i == 0 ? "" : "-" + i)}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
+                Log.Write(level, $"[PreferenceStore] moved '{path}' aside to '{aside}'");
+                return true;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[PreferenceStore] could not move '{path}' aside: {ex.Message}");
+                return false;
+            }
+        }
+        return false;
+    }
+}
