@@ -20,7 +20,11 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
         Runtime.DataDirectoryOverride = dataDirectory;
+        Runtime.GetSystem<Torvane.Engine.Input.InputSystem>();
     }
+
+    /// <summary>Hand-set keyboard, pointer and touches for the coming frames.</summary>
+    public Torvane.Engine.Input.ScriptedInput Input => Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().UseScripted();
 
     public Runtime Runtime { get; }
     public string DataDirectory { get; }

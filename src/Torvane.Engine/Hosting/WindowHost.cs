@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
+        Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
         IsOpen = true;
     }
 
