@@ -1,0 +1,17 @@
+namespace Torvane.Content;
+
+/// <summary>The game's own named layers. Each subsystem adds its layers here.</summary>
+public static class GameLayers
+{
+    /// <summary>The rideable bikes: their own colliders, which the wheel rays skip.</summary>
+    public const int Bike = 8;
+    /// <summary>Roads, ramps and other ground the wheels drive on.</summary>
+    public const int Ground = 9;
+
+    [ContentRegistration(-1000)]
+    private static void Register()
+    {
+        Layers.Define(Bike, "Bike");
+        Layers.Define(Ground, "Ground");
+    }
+}
