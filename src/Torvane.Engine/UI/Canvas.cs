@@ -1,0 +1,55 @@
+using Torvane.Engine.Input;
+
+namespace Torvane.Engine.UI;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is <see cref="Canvas.ConstantScale"/> pixels whatever the screen.</summary>
+    ConstantPixelSize,
+    /// <summary>The reference resolution is fitted to the screen, matching width, height or a mix.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The root of a screen-space UI: its rectangle is the whole screen in canvas units. Canvases draw after the 3D pass
+/// in ascending sort order (ties in scene order); the highest one receives the pointer first.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution = new(1280f, 720f);
+    /// <summary>0 fits the width, 1 the height, in between a logarithmic mix.</summary>
+    public float MatchWidthOrHeight = 0.5f;
+    public float ConstantScale = 1f;
+    public int SortOrder;
+
+    internal int _registrationIndex;
+
+    /// <summary>Pixels per canvas unit on the current screen.</summary>
+    public float ScaleFactor => ComputeScale(Screen.Width, Screen.Height);
+
+    public float ComputeScale(int screenWidth, int screenHeight)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return MathF.Max(0.01f, ConstantScale);
+        if (screenWidth <= 0 || screenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        float logW = MathF.Log2(screenWidth / ReferenceResolution.X);
+        float logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+
+    /// <summary>The screen in canvas units.</summary>
+    public Rect RootRect
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    public RectTransform? RectTransform => GetComponent<RectTransform>();
+
+    protected internal override void OnEnable() => UiSystem.Instance.Register(this);
+    protected internal override void OnDisable() => UiSystem.Instance.Unregister(this);
+}

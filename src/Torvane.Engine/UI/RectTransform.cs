@@ -1,0 +1,217 @@
+namespace Torvane.Engine.UI;
+
+public enum RectAxis { Horizontal, Vertical }
+
+/// <summary>
+/// The placement of a UI element inside its parent's rectangle, beside the object's Transform (which still holds the
+/// hierarchy). Anchors are fractions of the parent rectangle (0,0 lower left); the pivot is a fraction of this one; sizes
+/// and positions are canvas units. Screen values are pixels with the origin at the lower left, y up.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
+    private int _version = -1;
+    private Rect _canvasRect;
+    private Canvas? _canvas;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+
+    /// <summary>Both anchors at once (a point when equal, a stretch otherwise).</summary>
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        _anchorMin = min;
+        _anchorMax = max;
+        Changed();
+    }
+
+    /// <summary>Fill the parent exactly (stretch anchors, zero offsets).</summary>
+    public void Stretch(float inset = 0f)
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = new Vector2(-2f * inset);
+        Changed();
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offsetMax = OffsetMax;
+            _sizeDelta = offsetMax - value;
+            _anchoredPosition = value + _sizeDelta * _pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offsetMin = OffsetMin;
+            _sizeDelta = value - offsetMin;
+            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>Set the size along one axis keeping the anchors (the anchor span is subtracted).</summary>
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        var parent = ParentRect();
+        int i = (int)axis;
+        float span = (i == 0 ? parent.Width : parent.Height) * ((i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y));
+        if (i == 0) _sizeDelta.X = size - span; else _sizeDelta.Y = size - span;
+        Changed();
+    }
+
+    /// <summary>The rectangle in this element's own space: relative to the pivot, canvas units.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var r = CanvasRect;
+            return new Rect(-r.Width * _pivot.X, -r.Height * _pivot.Y, r.Width, r.Height);
+        }
+    }
+
+    /// <summary>The rectangle in canvas units from the canvas's lower-left corner.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            if (_version != UiLayout.Version) Recompute();
+            return _canvasRect;
+        }
+    }
+
+    /// <summary>The rectangle on screen in pixels.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = CanvasRect;
+            float s = ScaleFactor;
+            return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+        }
+    }
+
+    /// <summary>The pivot on screen in pixels; setting it moves the element (its anchored position).</summary>
+    public Vector2 Position
+    {
+        get => TransformPoint(Vector2.Zero);
+        set
+        {
+            var delta = (value - Position) / ScaleFactor;
+            _anchoredPosition += delta;
+            Changed();
+        }
+    }
+
+    /// <summary>Pixels per canvas unit of the canvas this element is on.</summary>
+    public float ScaleFactor => Canvas?.ScaleFactor ?? 1f;
+
+    /// <summary>The root canvas above (or on) this element.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            if (_version != UiLayout.Version) Recompute();
+            return _canvas;
+        }
+    }
+
+    /// <summary>A point of this element's space (relative to the pivot, canvas units) on screen.</summary>
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        var r = CanvasRect;
+        var pivot = r.PointAt(_pivot);
+        return (pivot + local) * ScaleFactor;
+    }
+
+    /// <summary>A screen point in this element's space (relative to the pivot, canvas units).</summary>
+    public Vector2 InverseTransformPoint(Vector2 screen)
+    {
+        var r = CanvasRect;
+        return screen / ScaleFactor - r.PointAt(_pivot);
+    }
+
+    /// <summary>The screen point in this element's space; false when there is no canvas to say where it is.</summary>
+    public bool ScreenPointToLocalPoint(Vector2 screen, out Vector2 local)
+    {
+        local = Vector2.Zero;
+        if (Canvas == null) return false;
+        local = InverseTransformPoint(screen);
+        return true;
+    }
+
+    public bool ContainsScreenPoint(Vector2 screen) => Canvas != null && ScreenRect.Contains(screen);
+
+    /// <summary>The point at normalised coordinates of the rectangle, on screen.</summary>
+    public Vector2 ScreenPointAt(Vector2 normalized) => ScreenRect.PointAt(normalized);
+
+    /// <summary>The rectangle of the nearest RectTransform above, or of the canvas at the root.</summary>
+    internal Rect ParentRect()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            var rt = t.SceneObject.GetComponent<RectTransform>();
+            if (rt != null) return rt.CanvasRect;
+        }
+        return _canvas is { } c ? c.RootRect : new Rect(0, 0, 0, 0);
+    }
+
+    private void Recompute()
+    {
+        _version = UiLayout.Version;
+        RectTransform? parentRt = null;
+        for (var t = Transform.Parent; t != null && parentRt == null; t = t.Parent)
+            parentRt = t.SceneObject.GetComponent<RectTransform>();
+
+        var own = SceneObject.GetComponent<Canvas>();
+        if (parentRt == null)
+        {
+            // A root element: its canvas (on this object or above) gives the screen rectangle.
+            _canvas = own ?? SceneObject.GetComponentInParent<Canvas>(true);
+            if (own != null)
+            {
+                _canvasRect = own.RootRect;
+                return;
+            }
+            var root = _canvas?.RootRect ?? new Rect(0, 0, 0, 0);
+            _canvasRect = Place(root);
+            return;
+        }
+        _canvas = parentRt.Canvas;
+        _canvasRect = Place(parentRt.CanvasRect);
+    }
+
+    private Rect Place(Rect parent)
+    {
+        var aMin = parent.PointAt(_anchorMin);
+        var aMax = parent.PointAt(_anchorMax);
+        var size = aMax - aMin + _sizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, _pivot) + _anchoredPosition;
+        return new Rect(pivotPos - size * _pivot, size);
+    }
+
+    private static void Changed() => UiLayout.Version++;
+
+    protected internal override void OnTransformParentChanged() => Changed();
+}
+
+/// <summary>Layout bookkeeping: any change to a rectangle bumps the version and cached rectangles are recomputed.</summary>
+public static class UiLayout
+{
+    public static int Version;
+}

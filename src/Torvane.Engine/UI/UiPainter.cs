@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Torvane.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+using Color = Torvane.Engine.Rendering.Color;
+using RRect = Raylib_cs.Rectangle;
+using static Raylib_cs.Raylib;
+
+namespace Torvane.Engine.UI;
+
+/// <summary>
+/// Draws the UI with Raylib's 2D calls. Takes rectangles in screen pixels with y up and turns them over once, here.
+/// Only used while a window is open.
+/// </summary>
+internal readonly struct UiPainter(int screenHeight)
+{
+    private readonly int _h = screenHeight;
+
+    public static bool WindowReady => IsWindowReady();
+
+    internal static RColor ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new RColor(b.R, b.G, b.B, b.A);
+    }
+
+    private RRect Flip(Rect r) => new(r.X, _h - r.YMax, r.Width, r.Height);
+
+    public void SetClip(Rect? clip)
+    {
+        EndScissorMode();
+        if (clip is not { } c) return;
+        BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(_h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    public void FillRect(Rect r, Color color, float radius)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var rc = ToRaylib(color);
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (radius <= 0.5f) { DrawRectangleRec(Flip(r), rc); return; }
+        float roundness = Math.Clamp(radius / half, 0f, 1f);
+        DrawRectangleRounded(Flip(r), roundness, Segments(radius), rc);
+    }
+
+    public void OutlineRect(Rect r, Color color, float radius, float thickness)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || thickness <= 0) return;
+        var rc = ToRaylib(color);
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        float roundness = radius <= 0.5f ? 0f : Math.Clamp(radius / half, 0f, 1f);
+        DrawRectangleRoundedLinesEx(Flip(r), roundness, Segments(radius), thickness, rc);
+    }
+
+    /// <summary>A pie of a circle from the top, clockwise or not, covering fill (0..1) of the turn.</summary>
+    public void FillPie(Vector2 centre, float radius, float fill, bool clockwise, float startDegrees, Color color)
+    {
+        if (fill <= 0f || radius <= 0f) return;
+        var c = new Vector2(centre.X, _h - centre.Y);
+        // Raylib angles run clockwise on screen from +x; "start" is measured from the top.
+        float start = startDegrees - 90f;
+        float sweep = 360f * Math.Clamp(fill, 0f, 1f);
+        float a0 = clockwise ? start : start - sweep, a1 = clockwise ? start + sweep : start;
+        DrawCircleSector(c, radius, a0, a1, Math.Max(8, (int)(sweep / 6f)), ToRaylib(color));
+    }
+
+    public void Circle(Vector2 centre, float radius, Color color) =>
+        DrawCircleV(new Vector2(centre.X, _h - centre.Y), radius, ToRaylib(color));
+
+    public void Text(string text, Vector2 topLeftScreen, float size, bool bold, Color color)
+    {
+        var font = UiFonts.Get(bold);
+        DrawTextEx(font, text, new Vector2(MathF.Round(topLeftScreen.X), MathF.Round(_h - topLeftScreen.Y)), size, UiFonts.Spacing(size), ToRaylib(color));
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 6, 24);
+
+    /// <summary>Clear, draw the canvases, present: for windows that have no renderer drawing the frame.</summary>
+    public static void PresentAlone(UiSystem ui)
+    {
+        BeginDrawing();
+        ClearBackground(new RColor(24, 26, 32, 255));
+        ui.DrawOverlay(GetScreenWidth(), GetScreenHeight());
+        EndDrawing();
+    }
+}
+
+/// <summary>
+/// The UI's two typefaces (regular and bold) with Latin-1 glyphs, found through fontconfig and loaded on first draw;
+/// Raylib's built-in font when none is found. Text is measured from the loaded font, or estimated without a window.
+/// </summary>
+internal static class UiFonts
+{
+    public const int AtlasSize = 64;
+    private static Font _regular, _bold;
+    private static bool _tried, _haveRegular, _haveBold;
+
+    public static bool Loaded => _haveRegular;
+
+    public static Font Get(bool bold)
+    {
+        EnsureLoaded();
+        if (bold && _haveBold) return _bold;
+        return _haveRegular ? _regular : GetFontDefault();
+    }
+
+    public static float Spacing(float size) => size * 0.01f;
+
+    private static void EnsureLoaded()
+    {
+        if (_tried || !IsWindowReady()) return;
+        _tried = true;
+        var codepoints = new List<int>();
+        for (int c = 32; c <= 126; c++) codepoints.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
+        var cps = codepoints.ToArray();
+        _haveRegular = TryLoad("sans-serif:style=Regular", cps, out _regular);
+        _haveBold = TryLoad("sans-serif:style=Bold", cps, out _bold);
+        if (!_haveRegular)
+            Log.Warning("[UI] no TrueType font found through fontconfig; using the built-in font");
+    }
+
+    private static bool TryLoad(string pattern, int[] codepoints, out Font font)
+    {
+        font = default;
+        var path = FindFont(pattern);
+        if (path == null || !File.Exists(path)) return false;
+        font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (!IsFontValid(font) || font.GlyphCount == 0) return false;
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["--format=%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return output.Length > 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Width in pixels of one line at a size.</summary>
+    public static float Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return 0f;
+        if (_haveRegular && IsWindowReady()) return MeasureTextEx(Get(bold), text, size, Spacing(size)).X;
+        // No font yet (headless): an average sans-serif advance.
+        return text.Length * size * (bold ? 0.58f : 0.54f);
+    }
+}
