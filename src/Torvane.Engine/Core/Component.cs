@@ -35,7 +35,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
 
     // Lifecycle. The engine finds, once per type, which of these a type overrides and calls only those.
-    /// <summary>When created (the first time its object is active).</summary>
+    /// <summary>When created: the first time it is switched on with its object active.</summary>
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     /// <summary>Before its first frame.</summary>

@@ -137,8 +137,9 @@ public sealed class RoutineScheduler
                 ready = h.Kind switch
                 {
                     WaitKind.NextFrame => h.YieldFrame < t.FrameCount,
-                    WaitKind.ScaledSeconds => t.TimeSinceStart >= h.ResumeAt,
-                    WaitKind.RealSeconds => t.RealtimeSinceStartup >= h.ResumeAt,
+                    // A wait of seconds lasts at least until the next frame, even when it is zero.
+                    WaitKind.ScaledSeconds => h.YieldFrame < t.FrameCount && t.TimeSinceStart >= h.ResumeAt,
+                    WaitKind.RealSeconds => h.YieldFrame < t.FrameCount && t.RealtimeSinceStartup >= h.ResumeAt,
                     WaitKind.Condition => SafeDone(h),
                     WaitKind.Task => h.Task!.IsCompleted,
                     WaitKind.Routine => h.Other!.IsDone,
@@ -167,7 +168,8 @@ public sealed class RoutineScheduler
         var t = _runtime.Time;
         while (!h.IsDone)
         {
-            if (!h.Owner.IsActiveAndEnabled) { Finish(h); return; }
+            // Switched off or destroyed (even earlier this frame): the routine ends here.
+            if (!h.Owner.IsActiveAndEnabled || h.Owner.IsDestroyed) { Finish(h); return; }
             var top = h.Stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
@@ -202,6 +204,7 @@ public sealed class RoutineScheduler
                     h.Other = other;
                     return;
                 case WaitSeconds ws:
+                    h.YieldFrame = t.FrameCount;
                     if (ws.RealTime) { h.Kind = WaitKind.RealSeconds; h.ResumeAt = t.RealtimeSinceStartup + ws.Seconds; }
                     else { h.Kind = WaitKind.ScaledSeconds; h.ResumeAt = t.TimeSinceStart + ws.Seconds; }
                     return;

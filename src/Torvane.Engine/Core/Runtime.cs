@@ -204,7 +204,8 @@ public sealed class Runtime
     {
         var o = c._owner;
         if (o == null || o._scene == null || c._destroyed || o._destroyed) return;
-        if (!c._awoken && o._activeInHierarchy)
+        // A switched-off component is not woken either: it gets its Awake when it is first switched on.
+        if (!c._awoken && o._activeInHierarchy && c.SelfEnabled)
         {
             c._awoken = true;
             if ((c._callbacks & CallbackMask.Awake) != 0)
