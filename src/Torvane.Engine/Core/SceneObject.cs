@@ -91,6 +91,8 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
+        // Its own components stay reachable while it is torn down (OnDestroy unsubscribes from siblings);
+        // searches of the hierarchy and the scene skip destroyed objects.
         var list = _components;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i]._destroyed) return t;
@@ -120,7 +122,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>First match on this object or below it, depth-first, self first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (_destroyed || (!includeInactive && !ActiveInHierarchy)) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var children = Transform._children;
@@ -160,7 +162,7 @@ public sealed class SceneObject : EngineObject
         for (var t = Transform; t != null; t = t.Parent)
         {
             var o = t.SceneObject;
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (o._destroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }

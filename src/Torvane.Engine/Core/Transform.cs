@@ -288,7 +288,7 @@ public sealed class Transform : Component
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.SceneObject.Name == part && !c._destroyed) { next = c; break; }
+                if (c.SceneObject.Name == part && !c.SceneObject._destroyed) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

@@ -34,10 +34,10 @@ public static class Rotations
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
-        float sx = Scalars.Clamp(-fwd.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
+        float level = MathF.Sqrt(fwd.X * fwd.X + fwd.Z * fwd.Z);
+        float x = MathF.Atan2(-fwd.Y, level);
         float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        if (level > 1e-6f)
         {
             y = MathF.Atan2(fwd.X, fwd.Z);
             z = MathF.Atan2(right.Y, up.Y);
@@ -82,21 +82,25 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The shortest rotation taking the direction of from to the direction of to.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         float lf = from.Length(), lt = to.Length();
         if (lf < 1e-8f || lt < 1e-8f) return Quaternion.Identity;
         Vector3 a = from / lf, b = to / lt;
-        float dot = Scalars.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        if (dot > 0.999999f) return Quaternion.Identity;
-        if (dot < -0.999999f)
-        {
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
+        if (Vector3.Dot(a, b) >= -0.99f) return HalfWay(a, b);
+        // (Nearly) opposite: half a turn about an axis at right angles to from, then the small rest of the way.
+        Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
+        if (axis.LengthSquared() < 1e-4f) axis = Vector3.Cross(Vector3.UnitY, a);
+        var half = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        return Quaternion.Normalize(HalfWay(-a, b) * half);
+    }
+
+    // Between unit vectors less than a half turn apart; exact for tiny angles, which an arccosine would lose.
+    private static Quaternion HalfWay(Vector3 a, Vector3 b)
+    {
         Vector3 c = Vector3.Cross(a, b);
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(c), MathF.Acos(dot));
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + Vector3.Dot(a, b)));
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Scalars.Clamp01(t));
@@ -106,8 +110,9 @@ public static class Rotations
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Scalars.Rad2Deg;
+        var d = Quaternion.Inverse(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Scalars.Rad2Deg;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)

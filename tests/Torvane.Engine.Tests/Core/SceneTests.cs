@@ -1,0 +1,87 @@
+using Torvane.Engine.Hosting;
+
+namespace Torvane.Engine.Tests.Core;
+
+public sealed class SceneTests
+{
+    private static readonly List<string> J = new();
+
+    static SceneTests()
+    {
+        Scenes.Register("core-test-a", s =>
+        {
+            s.Add(J.Probed("A1", frames: false));
+            var keeper = s.Add(J.Probed("Keeper", frames: false));
+            keeper.AddComponent(new KeepSelf());
+        });
+        Scenes.Register("core-test-b", s => s.Add(J.Probed("B1", frames: false)));
+    }
+
+    private sealed class KeepSelf : Behaviour
+    {
+        protected internal override void Awake() => Scenes.KeepAcrossLoads(SceneObject);
+    }
+
+    [Fact]
+    public void Loading_destroys_the_old_scene_but_keeps_persistent_objects()
+    {
+        J.Clear();
+        using var host = new HeadlessHost();
+        host.LoadScene("core-test-a");
+        host.Step(1);
+        var a1 = EngineObject.Find("A1")!;
+        var keeper = EngineObject.Find("Keeper")!;
+        Assert.Same(Scenes.Persistent, keeper.Scene);
+
+        J.Clear();
+        var b = host.LoadScene("core-test-b");
+        Assert.Equal(["A1.OnDisable", "A1.OnDestroy", "B1.Awake", "B1.OnEnable"], J);
+        Assert.False(a1.IsAlive());
+        Assert.True(keeper.IsAlive());
+        Assert.Same(b, Scenes.Active);
+        Assert.Equal("core-test-b", Scenes.Active.Name);
+        Assert.Equal(["B1", "Keeper"], EngineObject.FindAll<Probe>().Select(p => p.Name));
+        host.Step(1);
+        Assert.Contains("B1.Start", J);
+
+        using var log = Log.Capture();
+        host.LoadScene("no-such-scene");
+        Assert.Same(b, Scenes.Active);
+        Assert.Contains(log.Errors, m => m.Contains("no-such-scene"));
+    }
+
+    [Fact]
+    public void LoadAsync_holds_at_ninety_percent_until_activation_is_allowed()
+    {
+        J.Clear();
+        using var host = new HeadlessHost();
+        host.LoadScene("core-test-a");
+        host.Step(1);
+        var op = Scenes.LoadAsync("core-test-b");
+        op.AllowSceneActivation = false;
+        int completed = 0;
+        op.Completed += _ => completed++;
+        var progress = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step(1);
+            progress.Add(op.Progress);
+        }
+        Assert.Equal([0.1f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f], progress);
+        Assert.False(op.IsDone);
+        Assert.Equal("core-test-a", Scenes.Active.Name);
+        Assert.NotNull(EngineObject.Find("A1"));
+        Assert.DoesNotContain("B1.Awake", J); // built, but not alive yet
+
+        op.AllowSceneActivation = true;
+        host.Step(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(1, completed);
+        Assert.Equal("core-test-b", Scenes.Active.Name);
+        Assert.Null(EngineObject.Find("A1"));
+        Assert.NotNull(EngineObject.Find("Keeper"));
+        host.Step(3);
+        Assert.Equal(1, completed);
+    }
+}
