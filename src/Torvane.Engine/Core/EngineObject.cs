@@ -34,8 +34,9 @@ public abstract class EngineObject
     public static SceneObject Instantiate(Template template, Transform? parent = null) =>
         Runtime.Current.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent, false);
 
+    /// <summary>Under parent; with worldPositionStays the template's own pose is kept as a world pose.</summary>
     public static SceneObject Instantiate(Template template, Transform parent, bool worldPositionStays) =>
-        Runtime.Current.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent, false);
+        Runtime.Current.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent, false, worldPositionStays);
 
     /// <summary>First component of that type in the loaded scenes, in hierarchy order.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => Runtime.Current.FindFirst<T>(includeInactive);

@@ -67,8 +67,8 @@ public sealed class Runtime
     public void AddSystem(EngineSystem system)
     {
         if (Array.IndexOf(_systems, system) >= 0) return;
-        _systems = [.. _systems, system];
-        Array.Sort(_systems, static (a, b) => a.Order.CompareTo(b.Order));
+        // Stable: systems of the same order keep the order they were added in.
+        _systems = [.. _systems.Append(system).OrderBy(static s => s.Order)];
     }
 
     /// <summary>A per-engine service made on first use (preference store, platform stand-ins).</summary>
@@ -105,7 +105,7 @@ public sealed class Runtime
             t.DeltaTime = t.FrameDeltaTime;
             t.TimeSinceStart += t.FrameDeltaTime;
 
-            foreach (var s in _systems) Guard(s.PollInput, s);
+            RunPhase(Phase.PollInput);
             MainThread.Drain();
             RunDelayedDestroys();
             RunStarts();
@@ -122,7 +122,7 @@ public sealed class Runtime
                 {
                     RunPass(_fixed, 2);
                     Routines.Resume(physicsPoint: true, endOfFrame: false);
-                    foreach (var s in _systems) s.PhysicsStep((float)step);
+                    RunPhase(Phase.PhysicsStep, (float)step);
                 }
                 finally { t.InFixedStep = false; }
                 RunStarts();
@@ -132,16 +132,16 @@ public sealed class Runtime
             RunPass(_update, 0);
             Routines.Resume(physicsPoint: false, endOfFrame: false);
             AdvanceAsyncLoads();
-            foreach (var s in _systems) s.Animate(t.FrameDeltaTime);
+            RunPhase(Phase.Animate, t.FrameDeltaTime);
             RunPass(_late, 1);
-            foreach (var s in _systems) Guard(s.UpdateCameras, s);
-            foreach (var s in _systems) Guard(s.Render, s);
+            RunPhase(Phase.UpdateCameras);
+            RunPhase(Phase.Render);
             InEndOfFrame = true;
             try { Routines.Resume(physicsPoint: false, endOfFrame: true); }
             finally { InEndOfFrame = false; }
-            foreach (var s in _systems) Guard(s.Present, s);
+            RunPhase(Phase.Present);
             FlushDestroyed();
-            foreach (var s in _systems) Guard(s.EndFrame, s);
+            RunPhase(Phase.EndFrame);
         }
         finally
         {
@@ -153,6 +153,32 @@ public sealed class Runtime
     {
         try { a(); }
         catch (Exception ex) { Log.Exception(ex, $"[{s.GetType().Name}]"); }
+    }
+
+    private enum Phase { PollInput, PhysicsStep, Animate, UpdateCameras, Render, Present, EndFrame }
+
+    /// <summary>One phase of every system; a system that throws is logged and the others still run. No allocation.</summary>
+    private void RunPhase(Phase phase, float dt = 0f)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.PollInput: s.PollInput(); break;
+                    case Phase.PhysicsStep: s.PhysicsStep(dt); break;
+                    case Phase.Animate: s.Animate(dt); break;
+                    case Phase.UpdateCameras: s.UpdateCameras(); break;
+                    case Phase.Render: s.Render(); break;
+                    case Phase.Present: s.Present(); break;
+                    default: s.EndFrame(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"[{s.GetType().Name}] {phase}"); }
+        }
     }
 
     private void RunPass(CallbackList list, int kind)
@@ -310,7 +336,8 @@ public sealed class Runtime
         BringToLife(root, scene);
     }
 
-    internal SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool placeInWorld)
+    internal SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool placeInWorld,
+        bool keepTemplatePoseInWorld = false)
     {
         var root = template.Build();
         root.Name = template.Name;
@@ -318,7 +345,7 @@ public sealed class Runtime
         if (parent != null)
         {
             // Under a live parent the hierarchy comes to life as it is attached; under an inert one it stays inert.
-            root.Transform.SetParent(parent, worldPositionStays: placeInWorld);
+            root.Transform.SetParent(parent, worldPositionStays: placeInWorld || keepTemplatePoseInWorld);
         }
         else AddRoot(root, ActiveScene);
         return root;

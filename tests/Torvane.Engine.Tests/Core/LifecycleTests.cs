@@ -195,3 +195,66 @@ public sealed class LifecycleTests
         protected internal override void FixedUpdate() => Seen = Time.DeltaTime;
     }
 }
+
+public sealed class FrameTests
+{
+    private sealed class Phases(List<string> j, string id, bool fail) : EngineSystem
+    {
+        private void Mark(string phase)
+        {
+            j.Add(id + "." + phase);
+            if (fail) throw new InvalidOperationException(phase);
+        }
+        protected internal override void PollInput() => Mark("input");
+        protected internal override void PhysicsStep(float dt) => Mark("physics");
+        protected internal override void Animate(float dt) => Mark("animate");
+        protected internal override void UpdateCameras() => Mark("cameras");
+        protected internal override void Render() => Mark("render");
+        protected internal override void Present() => Mark("present");
+        protected internal override void EndFrame() => Mark("end");
+    }
+
+    [Fact]
+    public void Systems_run_their_phases_in_frame_order_and_one_that_throws_does_not_stop_the_others()
+    {
+        var j = new List<string>();
+        using var host = new HeadlessHost();
+        host.Load(s => s.Add(j.Probed("P")));
+        host.Runtime.AddSystem(new Phases(j, "bad", fail: true));
+        host.Runtime.AddSystem(new Phases(j, "ok", fail: false));
+        host.Step(1, 0f);
+        j.Clear();
+        using var log = Log.Capture();
+        host.Step(1, 0.02f);
+        Assert.Equal(["input", "P.FixedUpdate", "physics", "P.Update", "animate", "P.LateUpdate", "cameras", "render", "present", "end"],
+            j.Where(s => !s.StartsWith("bad.")).Select(s => s.Replace("ok.", "")));
+        Assert.Equal(7, j.Count(s => s.StartsWith("bad.")));
+        Assert.Equal(7, log.Errors.Count(m => m.StartsWith("[Phases]")));
+    }
+
+    [Fact]
+    public void Instantiate_under_a_parent_keeps_the_template_pose_local_or_in_the_world_as_asked()
+    {
+        using var host = new HeadlessHost();
+        SceneObject parent = null!;
+        host.Load(s =>
+        {
+            parent = s.Add(new SceneObject("Parent"));
+            parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+            parent.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
+        });
+        var t = new Template("Thing", () =>
+        {
+            var o = new SceneObject("Thing");
+            o.Transform.LocalPosition = new Vector3(0, 0, 1);
+            return o;
+        });
+        var local = EngineObject.Instantiate(t, parent.Transform);
+        Assert.Equal(new Vector3(0, 0, 1), local.Transform.LocalPosition);
+        var world = EngineObject.Instantiate(t, parent.Transform, worldPositionStays: true);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), world.Transform.Position) < 1e-5f, world.Transform.Position.ToString());
+        Assert.Same(parent.Transform, world.Transform.Parent);
+        var placed = EngineObject.Instantiate(t, new Vector3(5, 5, 5), Quaternion.Identity, parent.Transform);
+        Assert.True(Vector3.Distance(new Vector3(5, 5, 5), placed.Transform.Position) < 1e-5f);
+    }
+}
