@@ -25,8 +25,9 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Create(string name, Transform? parent = null)
     {
         var go = new SceneObject(name);
+        // Under a parent it lives or stays inert with that parent; only a parentless object becomes a root.
         if (parent != null) go.Transform.SetParent(parent, false);
-        if (go._scene == null) Runtime.Current.AddRoot(go, Scenes.Active);
+        else Runtime.Current.AddRoot(go, Scenes.Active);
         return go;
     }
 
@@ -144,16 +145,18 @@ public sealed class SceneObject : EngineObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        Collect(this, results, includeInactive);
+        CollectComponents(results, includeInactive);
+    }
 
-        static void Collect(SceneObject o, List<T> results, bool includeInactive)
-        {
-            if (o._destroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
-            foreach (var c in o._components)
-                if (c is T t && !c._destroyed) results.Add(t);
-            var children = o.Transform._children;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, results, includeInactive);
-        }
+    /// <summary>Append matches of this subtree, depth-first pre-order, self first.</summary>
+    internal void CollectComponents<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (_destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        var comps = _components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i]._destroyed) results.Add(t);
+        var children = Transform._children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectComponents(results, includeInactive);
     }
 
     /// <summary>First match on this object or its ancestors, nearest first.</summary>

@@ -54,6 +54,31 @@ public sealed class QueryAndMessageTests
         Assert.Equal("R1", EngineObject.FindFirst<Other>()!.Name);
         Assert.Same(disabled, EngineObject.FindAll<Other>()[6]); // a switched-off component is still found
         Assert.Null(EngineObject.Find("Off"));
+
+        foreach (var name in new[] { "C2", "UnderOff", "R2", "Kept" }) EngineObject.FindAll<Other>(true).First(o => o.Name == name).Tag = "Player";
+        Assert.Equal(["C2", "R2", "Kept"], EngineObject.FindAllWithTag("Player").Select(o => o.Name));
+        Assert.Equal("C2", EngineObject.FindWithTag("Player")!.Name);
+    }
+
+    [Fact]
+    public void SceneObject_Create_makes_a_live_root_or_a_child_that_shares_its_parents_state()
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ => { });
+        var j = new List<string>();
+        var root = SceneObject.Create("Root");
+        Assert.Contains(root, Scenes.Active.RootObjects);
+        var child = SceneObject.Create("Child", root.Transform);
+        child.AddComponent(new Probe { Journal = j, Id = "Child" });
+        Assert.Equal(["Child.Awake", "Child.OnEnable"], j);
+        Assert.DoesNotContain(child, Scenes.Active.RootObjects);
+
+        var inert = new SceneObject("Inert");
+        var under = SceneObject.Create("Under", inert.Transform);
+        under.AddComponent(new Probe { Journal = j, Id = "Under" });
+        Assert.False(under.IsLive);
+        Assert.DoesNotContain(under, Scenes.Active.RootObjects);
+        Assert.Equal(2, j.Count);
     }
 
     [Fact]
