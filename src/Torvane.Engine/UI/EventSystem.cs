@@ -20,8 +20,13 @@ public static class EventSystem
     /// <summary>This frame's state of one pointer, or null when it is not known.</summary>
     public static PointerEventData? GetPointer(int pointerId) => D.Pointer(pointerId);
 
-    /// <summary>The topmost raycast target under a screen point (pixels, origin lower left).</summary>
-    public static SceneObject? RaycastTop(Vector2 screenPoint) => UiSystem.Instance.Raycast(screenPoint);
+    /// <summary>The topmost raycast target under a screen point (pixels, origin lower left), as the UI stands now.</summary>
+    public static SceneObject? RaycastTop(Vector2 screenPoint)
+    {
+        var ui = UiSystem.Instance;
+        ui.Rebuild();
+        return ui.Raycast(screenPoint);
+    }
 
     public static float DragThreshold
     {
