@@ -210,7 +210,7 @@ public sealed class PreferenceStore : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            int fd = Native.open(dir, Native.O_RDONLY | Native.O_DIRECTORY | Native.O_CLOEXEC);
+            int fd = Native.open(dir, Native.O_RDONLY | Native.O_CLOEXEC);
             if (fd < 0) return;
             Native.fsync(fd);
             Native.close(fd);
@@ -221,10 +221,11 @@ public sealed class PreferenceStore : IDisposable
 
     private static class Native
     {
-        public const int O_RDONLY = 0, O_DIRECTORY = 0x10000, O_CLOEXEC = 0x80000;
-        [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+        // The same values on every Linux architecture (O_DIRECTORY is not, and a folder opens read-only without it).
+        public const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int open(string path, int flags);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc.so.6", SetLastError = true)] public static extern int close(int fd);
     }
 
     // ---------------------------------------------------------------- loading

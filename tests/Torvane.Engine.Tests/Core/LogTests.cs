@@ -1,0 +1,32 @@
+namespace Torvane.Engine.Tests.Core;
+
+public sealed class LogTests
+{
+    [Fact]
+    public void Entries_reach_the_capture_and_are_appended_to_the_log_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "torvane-log-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "state", "torvane.log");
+        try
+        {
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(file)!).FullName, "torvane.log"), "earlier run\n");
+            using var capture = Log.Capture();
+            using (var sink = new FileLogSink(file))
+            {
+                Log.AddSink(sink);
+                Log.Info("[Wallet] Saldo awal ditulis");
+                Log.Warning("[Ads] iklan belum dimuat");
+                Log.RemoveSink(sink);
+                Log.Error("[Late] not in the file");
+            }
+            var lines = File.ReadAllLines(file);
+            Assert.Equal("earlier run", lines[0]);
+            Assert.Equal(3, lines.Length);
+            Assert.EndsWith("[Info] [Wallet] Saldo awal ditulis", lines[1]);
+            Assert.EndsWith("[Warning] [Ads] iklan belum dimuat", lines[2]);
+            Assert.Equal(["[Wallet] Saldo awal ditulis"], capture.Infos);
+            Assert.Equal(["[Late] not in the file"], capture.Errors);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
