@@ -19,10 +19,16 @@ public static class Rotations
     /// <summary>Rotation by z degrees about z, then x about x, then y about y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Scalars.Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Scalars.Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Scalars.Deg2Rad);
-        return qy * qx * qz;
+        // Half-angle sines and cosines per axis, multiplied out for qy * qx * qz (turns about one axis are common).
+        float hx = x * (Scalars.Deg2Rad * 0.5f), hy = y * (Scalars.Deg2Rad * 0.5f), hz = z * (Scalars.Deg2Rad * 0.5f);
+        var (sx, cx) = x == 0f ? (0f, 1f) : MathF.SinCos(hx);
+        var (sy, cy) = y == 0f ? (0f, 1f) : MathF.SinCos(hy);
+        var (sz, cz) = z == 0f ? (0f, 1f) : MathF.SinCos(hz);
+        return new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz);
     }
 
     public static Quaternion Euler(Vector3 angles) => Euler(angles.X, angles.Y, angles.Z);
