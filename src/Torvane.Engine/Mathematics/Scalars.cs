@@ -32,7 +32,9 @@ public static class Scalars
     public static float Repeat(float t, float length)
     {
         if (length == 0f) return 0f;
-        return Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+        float r = Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+        // A tiny negative t rounds up to length itself: that is 0 again, and callers index with the result.
+        return r >= length ? 0f : r;
     }
 
     public static float PingPong(float t, float length)

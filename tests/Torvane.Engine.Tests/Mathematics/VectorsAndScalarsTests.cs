@@ -76,6 +76,7 @@ public sealed class VectorsAndScalarsTests
     [InlineData(720f, 360f, 0f)]
     [InlineData(5.5f, 2f, 1.5f)]
     [InlineData(-0.5f, 2f, 1.5f)]
+    [InlineData(-1e-7f, 360f, 0f)] // would round up to 360, outside the range
     public void Repeat_wraps_into_the_length(float t, float length, float expected) =>
         Assert.Equal(expected, Scalars.Repeat(t, length), 4);
 
