@@ -172,14 +172,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Call a zero-parameter method of that name on every component of this object; no receiver is fine.</summary>
+    /// <summary>
+    /// Call a zero-parameter method of that name, public or private, on every component of this object (switched-off
+    /// behaviours included: it is a direct call, not a lifecycle one); no receiver is fine. Inactive objects get nothing.
+    /// </summary>
     public void SendMessage(string methodName)
     {
         if (!ActiveInHierarchy) return;
         foreach (var c in _components.ToArray())
         {
             if (c._destroyed) continue;
-            if (c is Behaviour b && !b.Enabled) continue;
             var m = Reflection.FindMethod(c.GetType(), methodName);
             if (m == null) continue;
             try { m.Invoke(c, null); }

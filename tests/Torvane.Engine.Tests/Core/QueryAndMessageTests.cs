@@ -19,9 +19,12 @@ public sealed class QueryAndMessageTests
     {
         using var host = new HeadlessHost();
         SceneObject o = null!;
-        host.Load(s => o = s.Add(new SceneObject("O").With(new Receiver()).With(new DerivedReceiver()).With(new Other())));
+        host.Load(s => o = s.Add(new SceneObject("O").With(new Receiver()).With(new DerivedReceiver { Enabled = false }).With(new Other())));
         o.SendMessage("Ping");
         var rs = o.GetComponents<Receiver>();
+        Assert.Equal([1, 1], rs.Select(r => r.Calls)); // the base's private method, on the switched-off one too
+        o.SetActive(false);
+        o.SendMessage("Ping");
         Assert.Equal([1, 1], rs.Select(r => r.Calls));
         using var log = Log.Capture();
         o.SendMessage("NobodyHasThis");
