@@ -28,7 +28,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public float FontSize = 22f;
     public float CornerRadius = 12f;
     public Color ListColor = new(0.12f, 0.13f, 0.17f, 0.98f);
-    public Color ItemColor = new(1, 1, 1, 0f);
+    /// <summary>Item background, shown while the pointer is over it.</summary>
+    public Color ItemColor = new(1, 1, 1, 0.07f);
     public Color ItemSelectedColor = new(1f, 0.55f, 0.1f, 0.9f);
     public Color ItemTextColor = new(0.95f, 0.96f, 0.98f, 1f);
     public Color ListOutlineColor = new(1, 1, 1, 0.12f);
@@ -161,7 +162,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
                 TargetGraphic = bg,
                 Colors = new ColorBlock
                 {
-                    Normal = Color.White, Highlighted = new Color(1, 1, 1, 1), Pressed = new Color(0.8f, 0.8f, 0.8f, 1), Disabled = new Color(1, 1, 1, 0.5f),
+                    Normal = i == _value ? Color.White : new Color(1, 1, 1, 0f),
+                    Highlighted = Color.White, Pressed = new Color(0.8f, 0.8f, 0.8f, 1), Disabled = new Color(1, 1, 1, 0.5f),
                 },
             });
             b.OnClick.Add(() => Pick(index));

@@ -1,0 +1,240 @@
+using System.Globalization;
+using Torvane.Content.Ui;
+using Torvane.Engine.Rendering;
+using Torvane.Engine.UI;
+using static Torvane.Content.Ui.UiKit;
+
+namespace Torvane.Content;
+
+/// <summary>A screen with every UI widget in the game's style, to look at and to poke.</summary>
+public static class UiGallery
+{
+    public const string SceneName = "UiGallery";
+
+    [ContentRegistration]
+    private static void Register() => Scenes.Register(SceneName, Build);
+
+    private static readonly Vector2 TopLeft = new(0, 1);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiKit.Canvas("Gallery Canvas");
+        var root = canvas.Transform;
+        var demo = canvas.AddComponent(new UiGalleryDemo());
+
+        Panel(root, "Backdrop", Palette.Backdrop, 0).RectTransform.Stretch();
+        var glow = Panel(root, "Glow", new Color(1f, 0.5f, 0.1f, 0.06f), 300);
+        glow.RaycastTarget = false;
+        glow.RectTransform.At(new Vector2(1, 1), new Vector2(160, 180), new Vector2(600, 600), new Vector2(0.5f, 0.5f));
+
+        var title = Label(root, "Galeri UI", 36, Palette.Text, bold: true);
+        title.RectTransform.At(TopLeft, new Vector2(28, -22), new Vector2(500, 44));
+        var sub = Label(root, "Semua kontrol layar dalam satu tempat", 19, Palette.TextDim);
+        sub.RectTransform.At(TopLeft, new Vector2(28, -66), new Vector2(600, 26));
+
+        var wallet = Panel(root, "Wallet", Palette.CardRaised, 22);
+        wallet.OutlineWidth = 1.5f;
+        wallet.OutlineColor = Palette.Stroke;
+        wallet.RectTransform.At(new Vector2(1, 1), new Vector2(-28, -26), new Vector2(250, 48));
+        var coin = Panel(wallet.Transform, "Coin", Palette.Accent, 14);
+        coin.RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(28, 28));
+        var money = Label(wallet.Transform, "Rp " + 1250000.ToString("N0", CultureInfo.GetCultureInfo("id-ID")), 21, Palette.Text, bold: true, align: TextAnchor.MiddleRight);
+        money.RectTransform.Fill(Vector2.Zero, Vector2.One, 46, 0, 16, 0);
+
+        BuildButtonsCard(root, demo);
+        BuildControlsCard(root, demo);
+        BuildInputCard(root, demo);
+
+        // A toast faded through a canvas group.
+        var toast = Panel(root, "Toast", Palette.CardRaised, 20);
+        toast.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(420, 40), new Vector2(0.5f, 0));
+        toast.SceneObject.AddComponent(new CanvasGroup { Alpha = 0.85f, BlocksRaycasts = false });
+        var dot = Panel(toast.Transform, "Dot", Palette.Good, 6);
+        dot.RectTransform.At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(12, 12), new Vector2(0, 0.5f));
+        var toastText = Label(toast.Transform, "Perubahan tersimpan", 18, Palette.Text, align: TextAnchor.MiddleCenter);
+        toastText.RectTransform.Stretch();
+        demo.Toast = toastText;
+
+        scene.Add(canvas);
+    }
+
+    private static void BuildButtonsCard(Transform root, UiGalleryDemo demo)
+    {
+        var card = Card(root, "Buttons Card", TopLeft, new Vector2(24, -112), new Vector2(396, 536), "Tombol").Transform;
+
+        var start = Button(card, "Start", "MULAI BERKENDARA", fontSize: 23);
+        start.RectTransform.At(TopLeft, new Vector2(24, -76), new Vector2(348, 60));
+        start.OnClick.Add(() => demo.Say("Ayo berangkat!"));
+
+        var garage = Button(card, "Garage", "Garasi", ButtonStyle.Secondary);
+        garage.RectTransform.At(TopLeft, new Vector2(24, -152), new Vector2(168, 52));
+        var settings = Button(card, "Settings", "Pengaturan", ButtonStyle.Ghost);
+        settings.RectTransform.At(TopLeft, new Vector2(204, -152), new Vector2(168, 52));
+
+        var reset = Button(card, "Reset", "Hapus Data", ButtonStyle.Danger);
+        reset.RectTransform.At(TopLeft, new Vector2(24, -220), new Vector2(168, 52));
+        var locked = Button(card, "Locked", "Terkunci", ButtonStyle.Secondary);
+        locked.RectTransform.At(TopLeft, new Vector2(204, -220), new Vector2(168, 52));
+        locked.Interactable = false;
+        locked.GetComponentInChildren<Text>()!.Color = Palette.TextDim;
+
+        var holdTitle = Label(card, "Tombol tahan", 18, Palette.TextDim);
+        holdTitle.RectTransform.At(TopLeft, new Vector2(24, -296), new Vector2(348, 24));
+
+        string[] names = ["GAS", "REM", "KIRI", "KANAN"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = Button(card, "Hold " + names[i], names[i], i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary, 17);
+            ((Image)b.TargetGraphic!).CornerRadius = 38;
+            b.RectTransform.At(TopLeft, new Vector2(24 + i * 88, -330), new Vector2(76, 76));
+            demo.HoldButtons.Add(b);
+        }
+        var holdState = Label(card, "Tidak ada yang ditekan", 18, Palette.Text);
+        holdState.RectTransform.At(TopLeft, new Vector2(24, -420), new Vector2(348, 26));
+        demo.HoldState = holdState;
+
+        var fuelLabel = Label(card, "Bensin", 18, Palette.TextDim);
+        fuelLabel.RectTransform.At(TopLeft, new Vector2(24, -462), new Vector2(120, 24));
+        var fuel = ProgressBar(card, "Fuel", 0.68f, Palette.Good);
+        fuel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.At(TopLeft, new Vector2(24, -494), new Vector2(260, 16));
+        var rpm = Panel(card, "Rev Dial", Palette.Field, 30);
+        rpm.RectTransform.At(TopLeft, new Vector2(312, -458), new Vector2(60, 60));
+        var rpmFill = Panel(rpm.Transform, "Rev Fill", Palette.Accent, 30);
+        rpmFill.Type = ImageType.Filled;
+        rpmFill.FillMethod = FillMethod.Radial360;
+        rpmFill.FillAmount = 0.72f;
+        rpmFill.RectTransform.Stretch(4);
+        var rpmHole = Panel(rpm.Transform, "Rev Hole", Palette.Card, 20);
+        rpmHole.RectTransform.Stretch(12);
+        demo.Fuel = fuel;
+        demo.RevDial = rpmFill;
+    }
+
+    private static void BuildControlsCard(Transform root, UiGalleryDemo demo)
+    {
+        var card = Card(root, "Controls Card", TopLeft, new Vector2(442, -112), new Vector2(396, 536), "Kontrol").Transform;
+
+        var volLabel = Label(card, "Volume mesin", 18, Palette.TextDim);
+        volLabel.RectTransform.At(TopLeft, new Vector2(24, -80), new Vector2(240, 24));
+        var volValue = Label(card, "70", 18, Palette.Text, bold: true, align: TextAnchor.MiddleRight);
+        volValue.RectTransform.At(TopLeft, new Vector2(272, -80), new Vector2(100, 24));
+        var volume = Slider(card, "Volume", 0, 100, true, 70);
+        volume.RectTransform.At(TopLeft, new Vector2(24, -110), new Vector2(348, 28));
+        volume.OnValueChanged.Add(v => volValue.Value = v.ToString("0", CultureInfo.InvariantCulture));
+
+        var suspLabel = Label(card, "Tinggi suspensi", 18, Palette.TextDim);
+        suspLabel.RectTransform.At(TopLeft, new Vector2(24, -156), new Vector2(240, 24));
+        var suspValue = Label(card, "0,35", 18, Palette.Text, bold: true, align: TextAnchor.MiddleRight);
+        suspValue.RectTransform.At(TopLeft, new Vector2(272, -156), new Vector2(100, 24));
+        var susp = Slider(card, "Suspension", 0, 1, false, 0.35f);
+        susp.RectTransform.At(TopLeft, new Vector2(24, -186), new Vector2(348, 28));
+        susp.OnValueChanged.Add(v => suspValue.Value = v.ToString("0.00", CultureInfo.GetCultureInfo("id-ID")));
+
+        var qLabel = Label(card, "Kualitas grafis", 18, Palette.TextDim);
+        qLabel.RectTransform.At(TopLeft, new Vector2(24, -232), new Vector2(348, 24));
+        var seg = Panel(card, "Quality", Palette.Field, 14);
+        seg.RectTransform.At(TopLeft, new Vector2(24, -262), new Vector2(348, 48));
+        seg.SceneObject.AddComponent(new HorizontalLayoutGroup { Padding = RectOffset.All(4), Spacing = 4 });
+        var group = seg.SceneObject.AddComponent(new ToggleGroup());
+        string[] levels = ["Rendah", "Sedang", "Tinggi"];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var t = Segment(seg.Transform, levels[i], levels[i], group);
+            if (i == 1) t.SetIsOnWithoutNotify(true);
+            string level = levels[i];
+            t.OnValueChanged.Add(on => { if (on) demo.Say("Kualitas: " + level); });
+        }
+
+        var vib = Checkbox(card, "Vibration", "Getaran saat menabrak", true);
+        vib.RectTransform.At(TopLeft, new Vector2(24, -330), new Vector2(348, 36));
+        var auto = Checkbox(card, "Auto Lights", "Lampu otomatis", false);
+        auto.RectTransform.At(TopLeft, new Vector2(24, -374), new Vector2(348, 36));
+
+        var finishLabel = Label(card, "Finishing cat", 18, Palette.TextDim);
+        finishLabel.RectTransform.At(TopLeft, new Vector2(24, -424), new Vector2(348, 24));
+        var finish = Dropdown(card, "Finish", ["Glossy", "Doff", "Metalik", "Krom", "Mutiara"], 2);
+        finish.RectTransform.At(TopLeft, new Vector2(24, -454), new Vector2(348, 50));
+        finish.OnValueChanged.Add(i => demo.Say("Finishing: " + finish.Options[i].Text));
+        demo.Finish = finish;
+    }
+
+    private static void BuildInputCard(Transform root, UiGalleryDemo demo)
+    {
+        var card = Card(root, "Input Card", TopLeft, new Vector2(860, -112), new Vector2(396, 536), "Isian & Daftar").Transform;
+
+        var cashLabel = Label(card, "Saldo baru", 18, Palette.TextDim);
+        cashLabel.RectTransform.At(TopLeft, new Vector2(24, -80), new Vector2(160, 24));
+        var cash = InputField(card, "Cash", "Angka saja", ContentType.IntegerNumber, 9);
+        cash.RectTransform.At(TopLeft, new Vector2(24, -108), new Vector2(164, 50));
+        cash.SetTextWithoutNotify("250000");
+
+        var hexLabel = Label(card, "Warna hex", 18, Palette.TextDim);
+        hexLabel.RectTransform.At(TopLeft, new Vector2(208, -80), new Vector2(164, 24));
+        var hex = InputField(card, "Hex", "RRGGBB", ContentType.Alphanumeric, 6);
+        hex.RectTransform.At(TopLeft, new Vector2(208, -108), new Vector2(120, 50));
+        var swatch = Panel(card, "Swatch", Palette.Accent, 12);
+        swatch.RectTransform.At(TopLeft, new Vector2(336, -108), new Vector2(36, 50));
+        hex.OnValueChanged.Add(t => { if (Color.TryParseHex(t, out var c)) swatch.Color = c; });
+
+        var listLabel = Label(card, "Motor di garasi", 18, Palette.TextDim);
+        listLabel.RectTransform.At(TopLeft, new Vector2(24, -178), new Vector2(300, 24));
+        var list = ScrollList(card, "Bike List", out var content);
+        list.RectTransform().At(TopLeft, new Vector2(24, -208), new Vector2(300, 304));
+        (string name, int price, bool owned)[] bikes =
+        [
+            ("Kilat 150", 0, true), ("Sora 250 R", 18500000, true), ("Bima Trail", 24000000, false), ("Cakra 400", 41000000, false),
+            ("Naga 500 X", 52500000, false), ("Raja Tourer", 67000000, false), ("Petir 600 RR", 89900000, false), ("Garuda 1000", 125000000, false),
+        ];
+        var id = CultureInfo.GetCultureInfo("id-ID");
+        foreach (var (name, price, owned) in bikes)
+        {
+            var row = Button(content.Transform, name, "", ButtonStyle.Secondary);
+            ((Image)row.TargetGraphic!).Color = Palette.CardRaised;
+            row.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56 });
+            var n = Label(row.Transform, name, 19, Palette.Text, bold: true);
+            n.RectTransform.Fill(Vector2.Zero, Vector2.One, 16, 0, 0, 0);
+            var p = Label(row.Transform, owned ? "Dimiliki" : "Rp " + price.ToString("N0", id), 16, owned ? Palette.Good : Palette.Accent, align: TextAnchor.MiddleRight);
+            p.RectTransform.Fill(Vector2.Zero, Vector2.One, 0, 0, 16, 0);
+            row.OnClick.Add(() => demo.Say(name + " dipilih"));
+        }
+
+        var lean = Slider(card, "Lean", -30, 30, true, 12, SliderDirection.BottomToTop);
+        lean.RectTransform.At(TopLeft, new Vector2(340, -208), new Vector2(28, 260));
+        var leanValue = Label(card, "12°", 16, Palette.Text, bold: true, align: TextAnchor.MiddleCenter);
+        leanValue.RectTransform.At(TopLeft, new Vector2(330, -478), new Vector2(48, 24));
+        lean.OnValueChanged.Add(v => leanValue.Value = v.ToString("0", CultureInfo.InvariantCulture) + "°");
+    }
+
+    private static RectTransform RectTransform(this Behaviour b) => b.GetComponent<RectTransform>()!;
+}
+
+/// <summary>Makes the gallery answer: shows which hold buttons are held, animates the gauges, reports picks.</summary>
+public sealed class UiGalleryDemo : Behaviour
+{
+    public readonly List<Button> HoldButtons = new();
+    public Text? HoldState;
+    public Text? Toast;
+    public Image? Fuel;
+    public Image? RevDial;
+    public Dropdown? Finish;
+
+    public void Say(string message)
+    {
+        if (Toast != null) Toast.Value = message;
+    }
+
+    protected override void Update()
+    {
+        if (HoldState != null)
+        {
+            var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
+            HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
+        }
+        if (RevDial != null)
+        {
+            bool gas = HoldButtons.Count > 0 && HoldButtons[0].IsPressed;
+            float target = gas ? 0.95f : 0.72f;
+            RevDial.FillAmount = Scalars.MoveTowards(RevDial.FillAmount, target, Time.UnscaledDeltaTime * 1.5f);
+        }
+    }
+}
