@@ -103,19 +103,32 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            // Writing the value a key already holds changes nothing, so the next save has nothing to do.
+            if (_entries.TryGetValue(key, out var old) && Same(old, e)) return;
             _entries[key] = e;
             _dirty = true;
         }
     }
 
+    private static bool Same(in Entry a, in Entry b) => a.Kind == b.Kind && a.Kind switch
+    {
+        Kind.Int => a.Int == b.Int,
+        Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        _ => string.Equals(a.String, b.String, StringComparison.Ordinal),
+    };
+
     // ---------------------------------------------------------------- saving
 
-    /// <summary>Write the store to disk now; false (with an error logged) when it could not be written.</summary>
+    /// <summary>
+    /// Write the store to disk now; false (with an error logged) when it could not be written. With nothing changed
+    /// since the last save the file already holds these values and nothing is written.
+    /// </summary>
     public bool Save()
     {
         byte[] bytes;
         lock (_gate)
         {
+            if (!_dirty) return true;
             if (_blocked)
             {
                 Log.Error($"[PreferenceStore] not saving: '{FilePath}' could not be read or moved aside and is left untouched");
@@ -234,8 +247,10 @@ public sealed class PreferenceStore : IDisposable
 
     private void Load()
     {
+        // Anything but a clean read of the main file leaves the main file to be rewritten by the next save.
+        _dirty = true;
         var main = TryRead(FilePath, out var mainEntries, out var mainProblem);
-        if (main == ReadResult.Loaded) { Adopt(mainEntries!); return; }
+        if (main == ReadResult.Loaded) { Adopt(mainEntries!); _dirty = false; return; }
 
         var backup = TryRead(BackupPath, out var backupEntries, out var backupProblem);
         if (main == ReadResult.Missing)

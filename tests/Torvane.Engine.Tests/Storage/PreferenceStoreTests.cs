@@ -152,6 +152,33 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, PreferenceStore.Open(MainFile).GetInt("coins"));
     }
 
+    [Fact]
+    public void A_save_with_nothing_changed_writes_nothing_and_keeps_the_older_backup()
+    {
+        var s = PreferenceStore.Open(MainFile);
+        s.SetInt("coins", 1);
+        s.Save();
+        s.SetInt("coins", 2);
+        s.SetFloat("volume", -0f);
+        s.Save();
+        var backup = File.ReadAllBytes(MainFile + ".bak");
+        var stamp = File.GetLastWriteTimeUtc(MainFile);
+        File.SetLastWriteTimeUtc(MainFile, stamp.AddHours(-1));
+
+        s.SetInt("coins", 2);       // the value it already has
+        s.SetFloat("volume", -0f);
+        Assert.False(s.IsDirty);
+        Assert.True(s.Save());
+        Assert.Equal(backup, File.ReadAllBytes(MainFile + ".bak"));
+        Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(MainFile));
+
+        s.SetFloat("volume", 0f);   // +0 is another value than -0
+        Assert.True(s.IsDirty);
+        s.SetString("coins", "2");  // and another type is another value
+        s.Save();
+        Assert.Equal("2", PreferenceStore.Open(MainFile).GetString("coins"));
+    }
+
     public static TheoryData<string> Unusable => new() { "garbage", "folder", "wrong-shape" };
 
     [Theory]
