@@ -12,6 +12,9 @@ public abstract class EngineObject
     /// <summary>True from the moment Destroy was called; such an object reads as missing everywhere.</summary>
     public virtual bool IsDestroyed => _destroyed;
 
+    /// <summary>Engine hook for assets: free native resources once destruction is carried out.</summary>
+    internal virtual void ReleaseResources() { }
+
     /// <summary>Destroy at the end of this frame, or after delay scaled seconds.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

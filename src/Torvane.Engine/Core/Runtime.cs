@@ -57,6 +57,9 @@ public sealed class Runtime
         return created;
     }
 
+    /// <summary>Every system of this engine, in phase order.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
     public T? FindSystem<T>() where T : EngineSystem
     {
         foreach (var s in _systems)
@@ -414,6 +417,10 @@ public sealed class Runtime
             case Component c:
                 c._destroyed = true;
                 break;
+            default:
+                // Assets (meshes, textures, materials) read as missing at once and free their resources at the end of the frame.
+                obj._destroyed = true;
+                break;
         }
         _destroyQueue.Add(obj);
     }
@@ -470,6 +477,10 @@ public sealed class Runtime
                 if (c._owner == null) return;
                 KillComponent(c);
                 c._owner._components.Remove(c);
+                break;
+            default:
+                obj._destroyed = true;
+                obj.ReleaseResources();
                 break;
         }
     }

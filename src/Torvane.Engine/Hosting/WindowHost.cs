@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Torvane.Engine.Rendering;
 
 namespace Torvane.Engine.Hosting;
 
@@ -14,6 +15,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath;
     public string Title = "Torvane";
     public bool VSync = true;
+    /// <summary>Open the window hidden (tests that draw off-screen).</summary>
+    public bool Hidden;
     /// <summary>Frame time to report to the engine instead of the measured one (repeatable smoke runs).</summary>
     public float? FixedFrameTime;
 }
@@ -37,8 +40,10 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling on the window: the 3D pass draws into its own scaled target, so it would only cost time.
+        var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(_options.Width, _options.Height, _options.Title);
@@ -46,6 +51,8 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
         IsOpen = true;
+        Gpu.ContextOpened();
+        Runtime.GetSystem<RenderSystem>();
     }
 
     /// <summary>Run frames until the window closes or the frame budget is spent; returns the frames run.</summary>
@@ -66,38 +73,49 @@ public sealed class WindowHost : IDisposable
             SetTargetFPS(cap > 0 ? cap : 0);
 
             bool lastFrame = _options.Frames > 0 && frames + 1 >= _options.Frames;
+            var renderer = Runtime.GetSystem<RenderSystem>();
+            // The renderer writes the screenshot of the last frame just before presenting it.
+            if (lastFrame && _options.ScreenshotPath != null) renderer.ScreenshotPath = _options.ScreenshotPath;
             Runtime.RunFrame(dt);
-            EnsurePresented();
-            if (lastFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            if (lastFrame && renderer.ScreenshotPath != null)
+            {
+                renderer.ScreenshotPath = null;
+                EnsurePresented(screenshot: _options.ScreenshotPath);
+            }
+            else EnsurePresented();
             frames++;
             if (lastFrame) break;
         }
         return frames;
     }
 
-    private void EnsurePresented()
+    private void EnsurePresented(string? screenshot = null)
     {
-        // Without a renderer in the scene the frame still has to be cleared and shown.
-        if (Runtime.PresentedThisFrame) return;
-        BeginDrawing();
-        ClearBackground(new Color(24, 26, 32, 255));
-        EndDrawing();
+        // When the renderer did not present (it failed, or the frame threw) the frame still has to be cleared and shown.
+        if (Runtime.PresentedThisFrame && screenshot == null) return;
+        if (!Runtime.PresentedThisFrame)
+        {
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+        }
+        if (screenshot != null) SaveScreenshot(screenshot);
+        if (!Runtime.PresentedThisFrame) EndDrawing();
     }
 
     /// <summary>Write what is on screen now as a PNG at any path.</summary>
     public static void SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = LoadImageFromScreen();
-        ExportImage(img, full);
-        UnloadImage(img);
+        if (!ScreenCapture.SaveScreenshot(path)) Log.Error($"[WindowHost] could not write the screenshot '{path}'");
     }
 
     public void Dispose()
     {
         Runtime.Shutdown();
-        if (IsOpen) CloseWindow();
+        if (IsOpen)
+        {
+            Gpu.ContextClosing();
+            CloseWindow();
+        }
         IsOpen = false;
     }
 }

@@ -1,0 +1,717 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Torvane.Engine.Rendering;
+
+/// <summary>
+/// Draws the frame. Each frame: every enabled camera by depth (cameras with a target texture into it, the others into
+/// one render texture at the render scale that is then scaled up to the window), then every engine system that is an
+/// <see cref="IScreenOverlay"/> at full resolution, then present. Per camera: frustum culling, the sun's shadow map,
+/// sky, opaque draws sorted by material and mesh with repeated meshes instanced, transparent draws back to front, then
+/// overlay-shader draws over everything. Without a GL context this is the null backend: it records and uploads nothing.
+/// </summary>
+public sealed unsafe class RenderSystem : EngineSystem
+{
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Camera> _sorted = new();
+
+    internal RenderQuality Quality { get; } = new();
+    public RenderEnvironment Environment { get; private set; } = new();
+
+    /// <summary>Where to write a PNG of the next presented frame (taken just before present).</summary>
+    internal string? ScreenshotPath;
+
+    /// <summary>Counters of the last frame, for benchmarks and tests.</summary>
+    public RenderStats Stats;
+
+    public override int Order => 1000;
+
+    /// <summary>The render system of the running engine, or null when none runs.</summary>
+    internal static RenderSystem? Of() => Runtime.HasCurrent ? Runtime.Current.GetSystem<RenderSystem>() : null;
+
+    internal IReadOnlyList<Camera> Cameras => _cameras;
+    internal IReadOnlyList<Renderer> Renderers => _renderers;
+
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    internal List<Camera> SortedCameras()
+    {
+        _sorted.Clear();
+        foreach (var c in _cameras) if (c.IsActiveAndEnabled) _sorted.Add(c);
+        // Stable: equal depths keep the order they were enabled in.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var x = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].Depth > x.Depth) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = x;
+        }
+        return _sorted;
+    }
+
+    protected internal override void OnSceneUnloaded(Scene scene) => Environment = new RenderEnvironment();
+
+    // ------------------------------------------------------------------ frame
+
+    private bool _drawing;
+    private RenderTexture? _mainTarget;
+    private int _passStamp;
+
+    protected internal override void Render()
+    {
+        Stats = default;
+        if (!Gpu.Available) return;
+        EnsureShared();
+        Raylib.BeginDrawing();
+        _drawing = true;
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        float scale = Quality.RenderScale;
+        int rw = Math.Max(1, (int)MathF.Round(sw * scale)), rh = Math.Max(1, (int)MathF.Round(sh * scale));
+        if (_mainTarget == null) _mainTarget = new RenderTexture(rw, rh) { Name = "Main3D", FilterMode = FilterMode.Bilinear };
+        else _mainTarget.SetSize(rw, rh);
+
+        bool screenCleared = false;
+        foreach (var cam in SortedCameras().ToArray())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            try
+            {
+                if (cam.TargetTexture.IsAlive()) RenderCamera(cam, cam.TargetTexture, clearAll: true);
+                else
+                {
+                    RenderCamera(cam, _mainTarget, clearAll: !screenCleared);
+                    screenCleared = true;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, "[RenderSystem]"); RestoreState(); }
+        }
+
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (screenCleared)
+            _mainTarget.DrawOnScreen(new System.Drawing.RectangleF(0, 0, rw, rh), new System.Drawing.RectangleF(0, 0, sw, sh), Color.White);
+        else Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+
+        DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawOverlays(int w, int h)
+    {
+        var overlays = new List<IScreenOverlay>();
+        foreach (var s in Runtime.Current.Systems) if (s is IScreenOverlay o) overlays.Add(o);
+        overlays.Sort((a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        foreach (var o in overlays)
+        {
+            try { o.DrawOverlay(w, h); }
+            catch (Exception ex) { Log.Exception(ex, $"[{o.GetType().Name}]"); }
+        }
+    }
+
+    protected internal override void Present()
+    {
+        if (!_drawing) return;
+        _drawing = false;
+        if (ScreenshotPath != null)
+        {
+            try
+            {
+                if (!ScreenCapture.SaveScreenshot(ScreenshotPath)) Log.Error($"[RenderSystem] could not write the screenshot '{ScreenshotPath}'");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[RenderSystem] could not write the screenshot '{ScreenshotPath}': {ex.Message}");
+            }
+            ScreenshotPath = null;
+        }
+        Raylib.EndDrawing();
+        Runtime.Current.PresentedThisFrame = true;
+    }
+
+    /// <summary>Draw one camera into its target now (or into the scaled screen target when it has none).</summary>
+    internal void RenderNow(Camera cam)
+    {
+        if (!Gpu.Available || !cam.IsAlive()) return;
+        EnsureShared();
+        var target = cam.TargetTexture.IsAlive() ? cam.TargetTexture : _mainTarget;
+        if (target == null) return;
+        try { RenderCamera(cam, target, clearAll: true); }
+        catch (Exception ex) { Log.Exception(ex, "[RenderSystem]"); RestoreState(); }
+    }
+
+    protected internal override void Shutdown()
+    {
+        _mainTarget?.Release();
+        _mainTarget = null;
+    }
+
+    // ------------------------------------------------------------------ shared GPU objects
+
+    private static GpuProgram? _lit, _litInst, _led, _ledInst, _unlit, _unlitInst, _overlay, _depth, _depthInst, _sky;
+    private static int _sharedGen = -1;
+    private static uint _emptyVao, _shadowFbo, _shadowTex;
+    private static int _shadowSize;
+    private static Texture2D? _white, _black;
+
+    private static void EnsureShared()
+    {
+        if (_sharedGen == Gpu.Generation && _lit != null) return;
+        _sharedGen = Gpu.Generation;
+        var vs = ShaderSources.MeshVertex;
+        var vsi = ShaderSources.With(vs, "INSTANCED");
+        _lit = new GpuProgram(vs, ShaderSources.LitFragment, Shader.Standard);
+        _litInst = new GpuProgram(vsi, ShaderSources.LitFragment, Shader.Standard);
+        _led = new GpuProgram(vs, ShaderSources.With(ShaderSources.LitFragment, "LED"), Shader.LedStrip);
+        _ledInst = new GpuProgram(vsi, ShaderSources.With(ShaderSources.LitFragment, "LED"), Shader.LedStrip);
+        _unlit = new GpuProgram(vs, ShaderSources.UnlitFragment, Shader.Unlit);
+        _unlitInst = new GpuProgram(vsi, ShaderSources.UnlitFragment, Shader.Unlit);
+        _overlay = new GpuProgram(vs, ShaderSources.With(ShaderSources.UnlitFragment, "OVERLAY"), Shader.Overlay);
+        _depth = new GpuProgram(vs, ShaderSources.DepthFragment, null);
+        _depthInst = new GpuProgram(vsi, ShaderSources.DepthFragment, null);
+        _sky = new GpuProgram(ShaderSources.SkyVertex, ShaderSources.SkyFragment, null);
+        _emptyVao = Rlgl.LoadVertexArray();
+        _shadowFbo = 0;
+        _shadowSize = 0;
+        _white = Texture2D.Solid(Color.White);
+        _black = Texture2D.Solid(Color.Black);
+    }
+
+    /// <summary>Called before the window closes: free what this class made in the context.</summary>
+    internal static void ReleaseSharedGpu()
+    {
+        if (_sharedGen != Gpu.Generation || !Gpu.Available) return;
+        foreach (var p in new[] { _lit, _litInst, _led, _ledInst, _unlit, _unlitInst, _overlay, _depth, _depthInst, _sky }) p?.Unload();
+        if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
+        _white?.ReleaseResources();
+        _black?.ReleaseResources();
+        _lit = null;
+        _sharedGen = -1;
+        _shadowFbo = 0;
+    }
+
+    private static void EnsureShadowMap(int size)
+    {
+        if (_shadowFbo != 0 && _shadowSize == size) return;
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
+        _shadowSize = size;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("[RenderSystem] the shadow map target is incomplete");
+        Rlgl.DisableFramebuffer();
+        Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(_shadowTex, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+    }
+
+    // ------------------------------------------------------------------ one camera
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public Mesh.GpuChunk Chunk;
+        public int Start, Count, Slot;
+        public Material Material;
+        public Matrix4x4 Model;
+        public float Distance;
+        public long Key;
+        public bool HasBlock;
+    }
+
+    private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64], _overlays = new DrawItem[16], _casters = new DrawItem[256];
+    private int _opaqueCount, _transparentCount, _overlayCount, _casterCount;
+
+    private struct LightData
+    {
+        public Vector3 SunDir, SunColor;
+        public int Count;
+        public fixed float Pos[ShaderSources.MaxLights * 4];
+        public fixed float Col[ShaderSources.MaxLights * 4];
+        public fixed float Dir[ShaderSources.MaxLights * 4];
+        public fixed float Spot[ShaderSources.MaxLights * 4];
+        public bool Shadows;
+        public Matrix4x4 ShadowMatrix;
+        public Vector4 ShadowParams;
+    }
+
+    private LightData _lightData;
+    private Vector3 _camPos;
+    private Matrix4x4 _viewProj;
+    private readonly List<(Light light, float score)> _pointLights = new();
+
+    private void RenderCamera(Camera cam, RenderTexture target, bool clearAll)
+    {
+        _passStamp++;
+        int w = target.Width, h = target.Height;
+        float aspect = w / (float)h;
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionFor(aspect);
+        _viewProj = view * proj;
+        _camPos = cam.Transform.Position;
+        var frustum = Frustum.FromViewProjection(_viewProj);
+
+        Collect(cam, frustum);
+        PrepareLights(cam, frustum, aspect);
+
+        Rlgl.DrawRenderBatchActive();
+        if (_lightData.Shadows) DrawShadowMap();
+
+        uint fbo = target.FramebufferId;
+        if (fbo == 0) return;
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, w, h);
+        var flags = clearAll ? cam.ClearFlags : (cam.ClearFlags == CameraClearFlags.Nothing ? CameraClearFlags.Nothing : CameraClearFlags.DepthOnly);
+        if (clearAll && cam.ClearFlags == CameraClearFlags.DepthOnly) flags = CameraClearFlags.DepthOnly;
+        Rlgl.EnableDepthMask();
+        switch (flags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Color32 bg = cam.BackgroundColor;
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(ClipSpace.CullGlFrontFaces ? 0 : 1);
+        Rlgl.DisableColorBlend();
+        if (flags == CameraClearFlags.Skybox) DrawSky();
+
+        Array.Sort(_opaque, 0, _opaqueCount, OpaqueOrder.Instance);
+        DrawList(_opaque, _opaqueCount, transparent: false);
+
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, BackToFront.Instance);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
+            DrawList(_transparent, _transparentCount, transparent: true);
+            Rlgl.EnableDepthMask();
+        }
+        if (_overlayCount > 0)
+        {
+            Array.Sort(_overlays, 0, _overlayCount, BackToFront.Instance);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthTest();
+            DrawList(_overlays, _overlayCount, transparent: true);
+            Rlgl.EnableDepthTest();
+        }
+        RestoreState();
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+        Array.Clear(_overlays, 0, _overlayCount);
+        Array.Clear(_casters, 0, _casterCount);
+    }
+
+    private static void RestoreState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void Collect(Camera cam, in Frustum frustum)
+    {
+        _opaqueCount = _transparentCount = _overlayCount = 0;
+        int mask = cam.CullingMask;
+        var camPos = _camPos;
+        var camFwd = cam.Transform.Forward;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || !Layers.Contains(mask, r.SceneObject.Layer)) continue;
+            var mesh = r.PrepareMesh(camPos, camFwd);
+            if (mesh == null) continue;
+            var b = r.Bounds;
+            if (!frustum.Intersects(b)) { Stats.Culled++; continue; }
+            r.IsVisible = true;
+            var chunks = mesh.GetChunks();
+            if (chunks.Length == 0) continue;
+            var model = r.DrawMatrix;
+            float dist = Vector3.DistanceSquared(b.Center, camPos);
+            var mats = r.SharedMaterials;
+            bool rendererBlock = r.RendererBlock != null;
+            for (int ci = 0; ci < chunks.Length; ci++)
+            {
+                var chunk = chunks[ci];
+                for (int s = 0; s < chunk.SubMeshes.Length && s < mats.Length; s++)
+                {
+                    var (start, count) = chunk.SubMeshes[s];
+                    var mat = mats[s];
+                    if (count == 0 || mat == null || mat.IsDestroyed) continue;
+                    var item = new DrawItem
+                    {
+                        Renderer = r, Chunk = chunk, Start = start, Count = count, Slot = s, Material = mat, Model = model,
+                        Distance = dist, HasBlock = rendererBlock || r.SlotBlock(s) != null,
+                    };
+                    if (mat.Shader.Kind == ShaderProgramKind.Overlay) Push(ref _overlays, ref _overlayCount, item);
+                    else if (mat.Surface == SurfaceType.Transparent) Push(ref _transparent, ref _transparentCount, item);
+                    else
+                    {
+                        item.Key = ((long)(int)mat.Shader.Kind << 56) | ((long)(mat.InstanceId & 0xFFFFFF) << 32) | (uint)chunk.Id;
+                        Push(ref _opaque, ref _opaqueCount, item);
+                    }
+                }
+            }
+        }
+    }
+
+
+    private static void Push(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void PrepareLights(Camera cam, in Frustum frustum, float aspect)
+    {
+        ref var ld = ref _lightData;
+        var env = Environment;
+        Light? sun = env.Sun is { } s && s.IsActiveAndEnabled ? s : null;
+        _pointLights.Clear();
+        foreach (var l in _lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional)
+            {
+                if (sun == null || (env.Sun == null && l.Intensity > sun.Intensity)) sun = l;
+                continue;
+            }
+            var p = l.Transform.Position;
+            if (!frustum.IntersectsSphere(p, l.Range)) continue;
+            _pointLights.Add((l, Vector3.Distance(p, _camPos) - l.Range * 0.5f));
+        }
+        _pointLights.Sort((a, b) => a.score.CompareTo(b.score));
+        int max = Math.Min(ShaderSources.MaxLights, Quality.Levels[Quality.Level].MaxPixelLights);
+        ld.Count = Math.Min(max, _pointLights.Count);
+        for (int i = 0; i < ld.Count; i++)
+        {
+            var l = _pointLights[i].light;
+            var p = l.Transform.Position;
+            var c = l.Color;
+            float k = l.Intensity;
+            var lin = new Vector3(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f)) * k;
+            var d = l.Transform.Forward;
+            float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            float innerAngle = l.InnerSpotAngle > 0 ? MathF.Min(l.InnerSpotAngle, l.SpotAngle) : l.SpotAngle * 0.7f;
+            float inner = MathF.Cos(Math.Clamp(innerAngle, 0.5f, 179f) * 0.5f * MathF.PI / 180f);
+            ld.Pos[i * 4] = p.X; ld.Pos[i * 4 + 1] = p.Y; ld.Pos[i * 4 + 2] = p.Z; ld.Pos[i * 4 + 3] = l.Type == LightType.Spot ? 2 : 1;
+            ld.Col[i * 4] = lin.X; ld.Col[i * 4 + 1] = lin.Y; ld.Col[i * 4 + 2] = lin.Z; ld.Col[i * 4 + 3] = MathF.Max(l.Range, 0.01f);
+            ld.Dir[i * 4] = d.X; ld.Dir[i * 4 + 1] = d.Y; ld.Dir[i * 4 + 2] = d.Z; ld.Dir[i * 4 + 3] = outer;
+            ld.Spot[i * 4] = inner;
+        }
+        if (sun != null)
+        {
+            ld.SunDir = Vector3.Normalize(sun.Transform.Forward);
+            var c = sun.Color;
+            ld.SunColor = new Vector3(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f)) * sun.Intensity;
+        }
+        else
+        {
+            ld.SunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            ld.SunColor = Vector3.Zero;
+        }
+
+        ld.Shadows = sun != null && sun.Shadows != LightShadows.None && cam.RenderShadows && !cam.Orthographic && Quality.ShadowDistance > 0f;
+        if (!ld.Shadows) { ld.ShadowParams = Vector4.Zero; return; }
+
+        // Fit the shadow map around the first ShadowDistance metres of the view, snapped to texels so edges do not crawl.
+        int size = Quality.Levels[Quality.Level].ShadowMapSize;
+        float dist = MathF.Min(Quality.ShadowDistance, cam.FarClipPlane);
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f), tanX = tanY * aspect;
+        float near = cam.NearClipPlane;
+        var fwd = cam.Transform.Forward;
+        float diag = MathF.Sqrt(1 + tanX * tanX + tanY * tanY);
+        float mid = (near + dist) * 0.5f;
+        var centre = _camPos + fwd * mid;
+        float radius = MathF.Max(MathF.Sqrt((dist - mid) * (dist - mid) + dist * dist * (diag * diag - 1)), 1f);
+        var rot = Rotations.LookRotation(ld.SunDir, MathF.Abs(ld.SunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        float texel = 2f * radius / size;
+        var inv = Quaternion.Inverse(rot);
+        var lc = Vector3.Transform(centre, inv);
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        centre = Vector3.Transform(lc, rot);
+        const float behind = 120f;
+        var lightView = ClipSpace.View(centre - ld.SunDir * (radius + behind), rot);
+        var lightProj = ClipSpace.OrthographicBox(-radius, radius, -radius, radius, 0.1f, 2f * radius + behind);
+        ld.ShadowMatrix = lightView * lightProj;
+        float strength = Math.Clamp(sun!.ShadowStrength, 0f, 1f);
+        ld.ShadowParams = new Vector4(strength, 1f / size, 0.0015f, dist);
+        _shadowCasterFrustum = Frustum.FromViewProjection(ld.ShadowMatrix);
+        EnsureShadowMap(size);
+    }
+
+    private Frustum _shadowCasterFrustum;
+
+    private void DrawShadowMap()
+    {
+        _casterCount = 0;
+        var f = _shadowCasterFrustum;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || !r.CastShadows) continue;
+            var mesh = r.PrepareMesh(_camPos, Vector3.UnitZ);
+            if (mesh == null) continue;
+            if (!f.Intersects(r.Bounds)) continue;
+            var chunks = mesh.GetChunks();
+            var mats = r.SharedMaterials;
+            var model = r.DrawMatrix;
+            foreach (var chunk in chunks)
+                for (int s = 0; s < chunk.SubMeshes.Length && s < mats.Length; s++)
+                {
+                    var mat = mats[s];
+                    var (start, count) = chunk.SubMeshes[s];
+                    if (count == 0 || mat == null || mat.IsDestroyed || mat.Surface == SurfaceType.Transparent || mat.Shader.Kind == ShaderProgramKind.Overlay) continue;
+                    Push(ref _casters, ref _casterCount, new DrawItem
+                    {
+                        Renderer = r, Chunk = chunk, Start = start, Count = count, Slot = s, Material = mat, Model = model,
+                        Key = (uint)chunk.Id | ((long)start << 32),
+                    });
+                }
+        }
+        Array.Sort(_casters, 0, _casterCount, OpaqueOrder.Instance);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Casting with back faces reduces acne on lit faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(ClipSpace.CullGlFrontFaces ? 1 : 0);
+        var shadowVp = _lightData.ShadowMatrix;
+        for (int i = 0; i < _casterCount;)
+        {
+            ref var it = ref _casters[i];
+            int run = 1;
+            while (i + run < _casterCount && run < ShaderSources.MaxInstances && SameGeometry(it, _casters[i + run])) run++;
+            var prog = run > 1 ? _depthInst! : _depth!;
+            Rlgl.EnableShader(prog.Native.Id);
+            GpuProgram.SetMatrix(prog.ViewProj, shadowVp);
+            DrawRun(prog, _casters, i, run);
+            Stats.ShadowDraws++;
+            i += run;
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    private static bool SameGeometry(in DrawItem a, in DrawItem b) => a.Chunk == b.Chunk && a.Start == b.Start && a.Count == b.Count;
+
+    private void DrawSky()
+    {
+        var p = _sky!;
+        if (!p.Valid) return;
+        Matrix4x4.Invert(_viewProj, out var inv);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(p.Native.Id);
+        GpuProgram.SetMatrix(p.InvViewProj, inv);
+        SetGlobals(p);
+        Rlgl.EnableVertexArray(_emptyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetGlobals(GpuProgram p)
+    {
+        if (p.GlobalsStamp == _passStamp) return;
+        p.GlobalsStamp = _passStamp;
+        var env = Environment;
+        ref var ld = ref _lightData;
+        GpuProgram.SetMatrix(p.ViewProj, _viewProj);
+        GpuProgram.SetVec3(p.CamPos, _camPos);
+        GpuProgram.SetVec3(p.SunDir, ld.SunDir);
+        GpuProgram.SetVec3(p.SunColor, ld.SunColor);
+        GpuProgram.SetVec3(p.SkyZenith, Rgb(env.SkyZenith));
+        GpuProgram.SetVec3(p.SkyHorizon, Rgb(env.SkyHorizon));
+        GpuProgram.SetVec3(p.Ground, Rgb(env.GroundColor));
+        GpuProgram.SetFloat(p.Ambient, env.AmbientIntensity);
+        GpuProgram.SetVec4(p.FogParams, new Vector4(env.FogDensity, env.Fog ? 1 : 0, env.FogStart, 0));
+        GpuProgram.SetVec3(p.FogColor, env.FogColor.A > 0 ? Rgb(env.FogColor) : Rgb(env.SkyHorizon));
+        GpuProgram.SetInt(p.LightCount, ld.Count);
+        fixed (float* pos = ld.Pos) GpuProgram.SetVec4Array(p.LightPos, (Vector4*)pos, ShaderSources.MaxLights);
+        fixed (float* col = ld.Col) GpuProgram.SetVec4Array(p.LightColor, (Vector4*)col, ShaderSources.MaxLights);
+        fixed (float* dir = ld.Dir) GpuProgram.SetVec4Array(p.LightDir, (Vector4*)dir, ShaderSources.MaxLights);
+        fixed (float* sp = ld.Spot) GpuProgram.SetVec4Array(p.LightSpot, (Vector4*)sp, ShaderSources.MaxLights);
+        GpuProgram.SetMatrix(p.ShadowMatrix, ld.ShadowMatrix);
+        GpuProgram.SetVec4(p.ShadowParams, ld.Shadows ? ld.ShadowParams : Vector4.Zero);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private GpuProgram ProgramFor(Material m, bool instanced) => m.Shader.Kind switch
+    {
+        ShaderProgramKind.Unlit => instanced ? _unlitInst! : _unlit!,
+        ShaderProgramKind.LedStrip => instanced ? _ledInst! : _led!,
+        ShaderProgramKind.Overlay => _overlay!,
+        _ => instanced ? _litInst! : _lit!,
+    };
+
+    private void DrawList(DrawItem[] items, int count, bool transparent)
+    {
+        GpuProgram? current = null;
+        Material? boundMaterial = null;
+        int boundVersion = -1;
+        bool? doubleSided = null;
+        for (int i = 0; i < count;)
+        {
+            ref var it = ref items[i];
+            int run = 1;
+            if (!transparent && !it.HasBlock)
+                while (i + run < count && run < ShaderSources.MaxInstances && !items[i + run].HasBlock &&
+                       items[i + run].Material == it.Material && SameGeometry(it, items[i + run])) run++;
+            var prog = ProgramFor(it.Material, run > 1 && it.Material.Shader.Kind != ShaderProgramKind.Overlay);
+            if (!prog.Valid) { i += run; continue; }
+            if (prog != current)
+            {
+                Rlgl.EnableShader(prog.Native.Id);
+                current = prog;
+                boundMaterial = null;
+                SetGlobals(prog);
+                BindShadowMap(prog);
+                GpuProgram.SetFloat(prog.Transparent, transparent ? 1 : 0);
+            }
+            if (doubleSided != it.Material.DoubleSided)
+            {
+                doubleSided = it.Material.DoubleSided;
+                if (it.Material.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            }
+            if (it.HasBlock || boundMaterial != it.Material || boundVersion != it.Material.Version)
+            {
+                SetMaterial(prog, it.Material, it.HasBlock ? it.Renderer : null, it.Slot);
+                boundMaterial = it.HasBlock ? null : it.Material;
+                boundVersion = it.Material.Version;
+            }
+            GpuProgram.SetFloat(prog.ReceiveShadows, it.Renderer.ReceiveShadows ? 1 : 0);
+            DrawRun(prog, items, i, run);
+            Stats.DrawCalls++;
+            Stats.Objects += run;
+            i += run;
+        }
+        if (doubleSided == true) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void BindShadowMap(GpuProgram prog)
+    {
+        if (prog.ShadowMap < 0) return;
+        Rlgl.ActiveTextureSlot(GpuProgram.ShadowUnit);
+        Rlgl.EnableTexture(_lightData.Shadows && _shadowTex != 0 ? _shadowTex : _white!.GpuId);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static readonly Matrix4x4[] InstanceScratch = new Matrix4x4[ShaderSources.MaxInstances];
+
+    private void DrawRun(GpuProgram prog, DrawItem[] items, int first, int run)
+    {
+        ref var it = ref items[first];
+        Rlgl.EnableVertexArray(it.Chunk.Vao);
+        if (run == 1)
+        {
+            GpuProgram.SetMatrix(prog.Model, it.Model);
+            if (prog.Normal >= 0)
+            {
+                Matrix4x4.Invert(it.Model, out var inv);
+                // GL wants the inverse transpose; in row-vector form that is the inverse itself, sent transposed.
+                Rlgl.SetUniformMatrix(prog.Normal, inv);
+            }
+            Rlgl.DrawVertexArrayElements(it.Start, it.Count, null);
+        }
+        else
+        {
+            for (int k = 0; k < run; k++) InstanceScratch[k] = items[first + k].Model;
+            fixed (Matrix4x4* m = InstanceScratch) GpuProgram.SetVec4Array(prog.InstModels, (Vector4*)m, run * 4);
+            Rlgl.DrawVertexArrayElementsInstanced(it.Start, it.Count, null, run);
+        }
+        Stats.Triangles += it.Count / 3 * run;
+    }
+
+    private void SetMaterial(GpuProgram prog, Material m, Renderer? r, int slot)
+    {
+        var rb = r?.RendererBlock;
+        var sb = r?.SlotBlock(slot);
+        foreach (var (id, loc, type, unit) in prog.Properties)
+        {
+            bool found = Renderer.TryResolve(m, rb, sb, id, out var e);
+            switch (type)
+            {
+                case ShaderPropertyType.Texture:
+                {
+                    var tex = found && e.Texture.IsAlive() ? e.Texture : null;
+                    uint id2 = tex?.GpuId ?? 0;
+                    if (id2 == 0)
+                    {
+                        var def = m.Shader.FindProperty(id)?.DefaultTexture == "black" ? _black! : _white!;
+                        id2 = def.GpuId;
+                    }
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(id2);
+                    break;
+                }
+                case ShaderPropertyType.Float:
+                    GpuProgram.SetFloat(loc, found ? e.Value.X : m.GetFloat(id));
+                    break;
+                default:
+                    GpuProgram.SetVec4(loc, found ? e.Value : m.GetVector(id));
+                    break;
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public static readonly OpaqueOrder Instance = new();
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Key.CompareTo(b.Key);
+            if (c != 0) return c;
+            c = a.Start.CompareTo(b.Start);
+            return c != 0 ? c : a.HasBlock.CompareTo(b.HasBlock);
+        }
+    }
+
+    private sealed class BackToFront : IComparer<DrawItem>
+    {
+        public static readonly BackToFront Instance = new();
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            return q != 0 ? q : b.Distance.CompareTo(a.Distance);
+        }
+    }
+}
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    public int DrawCalls, Objects, Triangles, Culled, ShadowDraws;
+    public override readonly string ToString() => $"{DrawCalls} draws, {Objects} objects, {Triangles} triangles, {Culled} culled, {ShadowDraws} shadow draws";
+}

@@ -1,0 +1,296 @@
+namespace Torvane.Engine.Rendering;
+
+/// <summary>GLSL 330 sources of the built-in programs. Variants are made with #defines put after the version line.</summary>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+    public const int MaxInstances = 32;
+
+    public static string With(string source, params string[] defines)
+    {
+        int nl = source.IndexOf('\n');
+        var head = string.Concat(defines.Select(d => $"#define {d}\n"));
+        return source[..(nl + 1)] + head + source[(nl + 1)..];
+    }
+
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProj;
+        #ifdef INSTANCED
+        uniform vec4 instRows[128];
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main() {
+        #ifdef INSTANCED
+            int b = gl_InstanceID * 4;
+            mat4 model = mat4(instRows[b], instRows[b + 1], instRows[b + 2], instRows[b + 3]);
+            mat3 nrm = mat3(model);
+        #else
+            mat4 model = matModel;
+            mat3 nrm = mat3(matNormal);
+        #endif
+            vec4 wp = model * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragNormal = nrm * vertexNormal;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = viewProj * wp;
+        }
+        """;
+
+    /// <summary>Shared by the lit programs and the sky: colour space, sky colour, fog.</summary>
+    private const string Common = """
+        uniform vec3 camPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform float ambientIntensity;
+        uniform vec4 fogParams;
+        uniform vec3 fogColor;
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 toDisplay(vec3 c) {
+            c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
+            return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2));
+        }
+        vec3 hdrLinear(vec3 c) {
+            float m = max(c.r, max(c.g, c.b));
+            return m > 1.0 ? toLinear(c / m) * m : toLinear(c);
+        }
+        vec3 skyColor(vec3 d, float sunSharp) {
+            float up = d.y;
+            vec3 zen = toLinear(skyZenith), hor = toLinear(skyHorizon), gnd = toLinear(groundColor);
+            vec3 c = up >= 0.0 ? mix(hor, zen, pow(clamp(up, 0.0, 1.0), 0.55)) : mix(hor, gnd * 0.6, clamp(-up * 5.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 8.0) * 0.12 + pow(s, 64.0) * 0.25 * sunSharp + pow(s, 900.0) * 6.0 * sunSharp);
+            return c;
+        }
+        vec3 applyFog(vec3 c, vec3 worldPos) {
+            if (fogParams.y < 0.5) return c;
+            float d = max(length(worldPos - camPos) - fogParams.z, 0.0) * fogParams.x;
+            float f = 1.0 - exp(-d * d);
+            return mix(c, toLinear(fogColor), clamp(f, 0.0, 1.0));
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 _BaseColor;
+        uniform sampler2D _BaseMap;
+        uniform float _Metallic;
+        uniform float _Smoothness;
+        uniform vec4 _EmissionColor;
+        #ifdef LED
+        uniform float _LEDBrightness;
+        uniform vec4 _LEDColorA;
+        uniform vec4 _LEDColorB;
+        uniform float _LEDPattern;
+        uniform float _LEDColorMode;
+        uniform float _LEDSpeed;
+        uniform float _LEDTime;
+        uniform float _LEDReverse;
+        uniform float _LEDCount;
+        #endif
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightDir[8];
+        uniform vec4 lightSpot[8];
+        uniform sampler2D shadowMap;
+        uniform mat4 shadowMatrix;
+        uniform vec4 shadowParams;
+        uniform float transparent;
+        uniform float receiveShadows;
+        COMMON
+        float shadowAt(vec3 p, vec3 n, float ndl) {
+            if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
+            float dist = length(p - camPos);
+            if (dist > shadowParams.w) return 1.0;
+            vec4 sc = shadowMatrix * vec4(p + n * shadowParams.y * 1.5, 1.0);
+            vec3 q = sc.xyz / sc.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
+            float texel = shadowParams.y;
+            float lit = 0.0;
+            lit += q.z - bias <= texture(shadowMap, q.xy).r ? 1.0 : 0.0;
+            lit += q.z - bias <= texture(shadowMap, q.xy + vec2( texel,  texel) * 0.9).r ? 1.0 : 0.0;
+            lit += q.z - bias <= texture(shadowMap, q.xy + vec2(-texel,  texel) * 0.9).r ? 1.0 : 0.0;
+            lit += q.z - bias <= texture(shadowMap, q.xy + vec2( texel, -texel) * 0.9).r ? 1.0 : 0.0;
+            lit += q.z - bias <= texture(shadowMap, q.xy + vec2(-texel, -texel) * 0.9).r ? 1.0 : 0.0;
+            lit /= 5.0;
+            float fade = clamp((shadowParams.w - dist) / (shadowParams.w * 0.15), 0.0, 1.0);
+            return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);
+        }
+        #ifdef LED
+        float wrap01(float x) { return clamp(x - floor(x), 0.0, 1.0); }
+        float ledIntensity(int p, float u, float t, float speed) {
+            float a = max(speed, 0.1) * t;
+            float phase = a - floor(a);
+            if (p == 1) return clamp(1.0 - 5.0 * abs(wrap01(u - phase + 0.5) - 0.5), 0.0, 1.0);
+            if (p == 2) return u <= phase ? 1.0 : 0.02;
+            if (p == 3) { float r = clamp(a - 2.0 * floor(a / 2.0), 0.0, 2.0); float head = 1.0 - abs(r - 1.0); return clamp(1.0 - 5.0 * abs(u - head), 0.0, 1.0); }
+            if (p == 4) return (sin(t * speed * 6.2831853) * 0.5 + 0.5) * 0.82 + 0.18;
+            if (p == 5) return wrap01(5.0 * a) < 0.28 ? 1.0 : 0.0;
+            if (p == 6) return pow(clamp(1.0 - 4.0 * wrap01(phase - u + 1.0), 0.0, 1.0), 1.6);
+            if (p == 7) { float k = floor(u * 32.0); float st = floor(max(speed, 0.1) * t * 4.0); float h = sin(k * 13.165 + st * 52.982) * 43758.547; return clamp(h - floor(h), 0.0, 1.0) > 0.65 ? 1.0 : 0.1; }
+            return 1.0;
+        }
+        vec3 hue(float h) { return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0); }
+        vec3 ledColor(int mode, vec3 a, vec3 b, float u, float t, float speed) {
+            if (mode == 1) { float x = clamp((u - 0.25) * 2.0, 0.0, 1.0); return mix(a, b, x * x * (3.0 - 2.0 * x)); }
+            if (mode == 2) return hue(wrap01(u - 0.2 * max(speed, 0.1) * t));
+            return a;
+        }
+        vec3 ledEmission(vec2 uv) {
+            float count = max(_LEDCount, 1.0);
+            float u = _LEDReverse > 0.5 ? 1.0 - uv.x : uv.x;
+            float cell = u * count;
+            float centre = (floor(cell) + 0.5) / count;
+            int pattern = int(_LEDPattern + 0.5);
+            vec3 c = ledColor(int(_LEDColorMode + 0.5), _LEDColorA.rgb, _LEDColorB.rgb, centre, _LEDTime, _LEDSpeed);
+            if (int(_LEDColorMode + 0.5) == 1 && pattern == 5) c = mod(floor(max(_LEDSpeed, 0.1) * _LEDTime * 5.0), 2.0) < 1.0 ? _LEDColorA.rgb : _LEDColorB.rgb;
+            float dot = 1.0 - smoothstep(0.25, 0.5, abs(fract(cell) - 0.5));
+            float level = ledIntensity(pattern, centre, _LEDTime, _LEDSpeed) * _LEDBrightness;
+            return hdrLinear(c * level) * mix(0.35, 1.0, dot);
+        }
+        #endif
+        void main() {
+            vec4 tex = texture(_BaseMap, fragUV);
+            vec4 base = _BaseColor * tex * fragColor;
+            vec3 albedo = toLinear(base.rgb);
+            float metallic = clamp(_Metallic, 0.0, 1.0);
+            float smooth_ = clamp(_Smoothness, 0.0, 1.0);
+            vec3 n = normalize(fragNormal);
+            // The mirrored view (see ClipSpace) makes our front faces GL's back faces: GL's "front" is our back.
+            if (gl_FrontFacing) n = -n;
+            vec3 v = normalize(camPos - fragPos);
+            float ndv = max(dot(n, v), 1e-4);
+            vec3 f0 = mix(vec3(0.04), albedo, metallic);
+            vec3 diffuseColor = albedo * (1.0 - metallic);
+            float shininess = exp2(11.0 * smooth_ + 1.0);
+            float specNorm = (shininess + 8.0) / 25.0;
+            vec3 fres = f0 + (max(vec3(smooth_), f0) - f0) * pow(1.0 - ndv, 5.0);
+
+            // Sun
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 lit = vec3(0.0);
+            if (ndl > 0.0) {
+                float sh = shadowAt(fragPos, n, ndl);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), shininess) * specNorm;
+                lit += sunColor * sh * ndl * (diffuseColor + f0 * spec);
+            }
+            // Point and spot lights
+            for (int i = 0; i < lightCount; i++) {
+                vec3 toL = lightPos[i].xyz - fragPos;
+                float d2 = dot(toL, toL);
+                float range = lightColor[i].w;
+                float x = d2 / (range * range);
+                if (x >= 1.0) continue;
+                vec3 ld = toL * inversesqrt(max(d2, 1e-8));
+                float nl = max(dot(n, ld), 0.0);
+                if (nl <= 0.0) continue;
+                float atten = (1.0 - x) * (1.0 - x) / (1.0 + d2 * 0.25);
+                if (lightPos[i].w > 1.5) {
+                    float cd = dot(-ld, lightDir[i].xyz);
+                    float outer = lightDir[i].w;
+                    float inner = max(lightSpot[i].x, outer + 1e-4);
+                    atten *= smoothstep(outer, inner, cd);
+                    if (atten <= 0.0) continue;
+                }
+                vec3 h = normalize(ld + v);
+                float spec = pow(max(dot(n, h), 0.0), shininess) * specNorm;
+                lit += lightColor[i].rgb * atten * nl * (diffuseColor + f0 * spec);
+            }
+            // Sky and ground light, and the sky seen in reflections so metals are never black.
+            vec3 amb = mix(toLinear(groundColor), mix(toLinear(skyHorizon), toLinear(skyZenith), 0.5), n.y * 0.5 + 0.5) * ambientIntensity;
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(amb, skyColor(r, smooth_ * smooth_) * ambientIntensity, smooth_ * smooth_);
+            vec3 color = lit + diffuseColor * amb + env * fres;
+        #ifdef LED
+            color += ledEmission(fragUV);
+        #else
+            color += hdrLinear(_EmissionColor.rgb);
+        #endif
+            color = applyFog(color, fragPos);
+            float alpha = transparent > 0.5 ? clamp(base.a + max(max(fres.r, fres.g), fres.b) * 0.5 * base.a, 0.0, 1.0) : 1.0;
+            finalColor = vec4(toDisplay(color), alpha);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 _Color;
+        uniform vec4 _BaseColor;
+        uniform sampler2D _MainTex;
+        uniform float transparent;
+        COMMON
+        void main() {
+            vec4 c = _Color * texture(_MainTex, fragUV) * fragColor;
+        #ifdef OVERLAY
+            c *= _BaseColor;
+        #else
+            if (fogParams.y > 0.5) {
+                float d = max(length(fragPos - camPos) - fogParams.z, 0.0) * fogParams.x;
+                c.rgb = mix(c.rgb, fogColor, clamp(1.0 - exp(-d * d), 0.0, 1.0));
+            }
+        #endif
+            if (transparent < 0.5) c.a = 1.0;
+            finalColor = c;
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        uniform mat4 invViewProj;
+        out vec3 rayDir;
+        void main() {
+            vec2 p = vec2((gl_VertexID == 1) ? 3.0 : -1.0, (gl_VertexID == 2) ? 3.0 : -1.0);
+            vec4 a = invViewProj * vec4(p, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(p, 1.0, 1.0);
+            rayDir = b.xyz / b.w - a.xyz / a.w;
+            gl_Position = vec4(p, 0.999999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 rayDir;
+        out vec4 finalColor;
+        COMMON
+        void main() {
+            vec3 d = normalize(rayDir);
+            finalColor = vec4(toDisplay(skyColor(d, 1.0)), 1.0);
+        }
+        """;
+
+    public static string Expand(string s) => s.Replace("COMMON", Common);
+}

@@ -1,0 +1,121 @@
+using Torvane.Engine.Rendering;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    public static TheoryData<string, Func<Mesh>, Vector3> Shapes => new()
+    {
+        { "box", () => MeshBuilder.CreateBox(new Vector3(2, 1, 3)), new Vector3(2, 1, 3) },
+        { "rounded box", () => MeshBuilder.CreateRoundedBox(new Vector3(2, 1, 3), 0.2f), new Vector3(2, 1, 3) },
+        { "cylinder", () => MeshBuilder.CreateCylinder(0.5f, 2f), new Vector3(1, 2, 1) },
+        { "cone", () => MeshBuilder.CreateCone(0.5f, 0f, 1f), new Vector3(1, 1, 1) },
+        { "tube", () => MeshBuilder.CreateTube(1f, 0.6f, 0.5f), new Vector3(2, 0.5f, 2) },
+        { "torus", () => MeshBuilder.CreateTorus(1f, 0.25f), new Vector3(2.5f, 0.5f, 2.5f) },
+        { "sphere", () => MeshBuilder.CreateSphere(0.5f), new Vector3(1, 1, 1) },
+        { "capsule", () => MeshBuilder.CreateCapsule(0.25f, 2f), new Vector3(0.5f, 2, 0.5f) },
+        { "plane", () => MeshBuilder.CreatePlane(4, 2), new Vector3(4, 0, 2) },
+        { "lathe", () => new MeshBuilder().Lathe([new(0, 0), new(1, 0), new(1, 1), new(0.5f, 1.5f), new(0, 1.5f)]).ToMesh(), new Vector3(2, 1.5f, 2) },
+        { "extrusion", () => new MeshBuilder().Extrude([new(-0.1f, -0.1f), new(0.1f, -0.1f), new(0.1f, 0.1f), new(-0.1f, 0.1f)], [new(0, 0, 0), new(0, 0, 5), new(3, 0, 9)]).ToMesh(), new Vector3(3.2f, 0.2f, 9.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryTriangleFacesAlongItsNormalsAndTheBoundsFitTheShape(string name, Func<Mesh> make, Vector3 size)
+    {
+        var m = make();
+        var p = m.Vertices;
+        var n = m.Normals!;
+        var t = m.Triangles;
+        Assert.True(t.Length > 0 && t.Length % 3 == 0, name);
+        Assert.All(t, i => Assert.InRange(i, 0, p.Length - 1));
+        Assert.Equal(p.Length, m.UV!.Length);
+        int wrong = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var f = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            if (Vector3.Dot(f, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) <= 0f) wrong++;
+        }
+        Assert.Equal(0, wrong);
+        Assert.True(Vector3.Distance(size, m.Bounds.Size) < 0.06f, $"{name}: bounds {m.Bounds.Size}, expected {size}");
+    }
+
+    [Fact]
+    public void ClosedShapesFaceOutwards()
+    {
+        foreach (var m in new[] { MeshBuilder.CreateSphere(1f), MeshBuilder.CreateRoundedBox(Vector3.One, 0.2f), MeshBuilder.CreateCapsule(0.3f, 1.5f), MeshBuilder.CreateBox(Vector3.One) })
+        {
+            var p = m.Vertices;
+            var t = m.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var f = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+                var centre = (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f;
+                Assert.True(f.LengthSquared() < 1e-12f || Vector3.Dot(f, centre) > 0f, $"{m.Name} triangle {i / 3} faces inwards");
+            }
+        }
+    }
+
+    [Fact]
+    public void MergingPlacesPartsAndKeepsSubMeshesApart()
+    {
+        var a = MeshBuilder.CreateBox(Vector3.One);
+        var merged = MeshBuilder.Merge([(a, Matrix4x4.CreateTranslation(10, 0, 0)), (a, Matrix4x4.CreateScale(-1, 1, 1))]);
+        Assert.Equal(2 * a.VertexCount, merged.VertexCount);
+        Assert.Equal(new Vector3(5, 0, 0), merged.Bounds.Center);
+        Assert.Equal(new Vector3(11, 1, 1), merged.Bounds.Size);
+        // The mirrored copy keeps its faces outwards.
+        var p = merged.Vertices;
+        var t = merged.Triangles;
+        for (int i = t.Length / 2; i < t.Length; i += 3)
+        {
+            var f = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            Assert.True(Vector3.Dot(f, (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f) > 0f);
+        }
+    }
+
+    [Fact]
+    public void MeshesAboveSixteenBitIndicesAreSplitWithEveryTriangleKept()
+    {
+        // A strip of 70,000 vertices over two sub-meshes.
+        const int quads = 17_500;
+        var pos = new Vector3[quads * 4];
+        var sub0 = new List<int>();
+        var sub1 = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            for (int k = 0; k < 4; k++) pos[q * 4 + k] = new Vector3(q, k & 1, k >> 1);
+            var target = q < quads / 3 ? sub0 : sub1;
+            target.AddRange([q * 4, q * 4 + 1, q * 4 + 2, q * 4 + 1, q * 4 + 3, q * 4 + 2]);
+        }
+        var mesh = new Mesh { Vertices = pos };
+        mesh.SetTriangles(sub0.ToArray(), 0);
+        mesh.SetTriangles(sub1.ToArray(), 1);
+
+        var chunks = mesh.SplitForUpload();
+        Assert.True(chunks.Count >= 2);
+        var seen = new[] { new List<Vector3>(), new List<Vector3>() };
+        foreach (var (map, indices, ranges) in chunks)
+        {
+            Assert.NotNull(map);
+            Assert.True(map!.Length <= Mesh.MaxChunkVertices);
+            for (int s = 0; s < 2; s++)
+                for (int i = ranges[s].start; i < ranges[s].start + ranges[s].count; i++) seen[s].Add(pos[map[indices[i]]]);
+        }
+        Assert.Equal(sub0.Select(i => pos[i]), seen[0]);
+        Assert.Equal(sub1.Select(i => pos[i]), seen[1]);
+    }
+
+    [Fact]
+    public void BoundsFollowTheVerticesUntilSetByHand()
+    {
+        var m = new Mesh { Vertices = [Vector3.Zero, Vector3.One] };
+        Assert.Equal(Vector3.One, m.Bounds.Size);
+        var huge = new Bounds(Vector3.Zero, new Vector3(1e5f));
+        m.Bounds = huge;
+        m.Vertices = [Vector3.Zero, new Vector3(2f)];
+        Assert.Equal(huge, m.Bounds);
+        m.RecalculateBounds();
+        Assert.Equal(new Vector3(2f), m.Bounds.Size);
+    }
+}

@@ -1,0 +1,165 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Rendering;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+/// <summary>Drawing for real in a hidden window: what reaches the pixels.</summary>
+[Collection("Window")]
+public sealed class WindowRenderTests
+{
+    /// <summary>A hidden window with one scene; draws a camera into a small target and reads it back.</summary>
+    private sealed class Gl : IDisposable
+    {
+        public readonly WindowHost Host = new(new WindowOptions { Width = 320, Height = 180, Hidden = true, VSync = false });
+        public Camera Camera = null!;
+        public readonly RenderTexture Target = new(64, 32);
+
+        public Gl(Action<Scene> build, Vector3 cameraPosition, bool ortho = false)
+        {
+            Host.Open();
+            Host.Runtime.LoadScene("Test", scene =>
+            {
+                var cam = new SceneObject("cam");
+                cam.Transform.Position = cameraPosition;
+                Camera = cam.AddComponent(new Camera
+                {
+                    Orthographic = ortho, OrthographicSize = 1f, NearClipPlane = 0.1f, FarClipPlane = 50f,
+                    ClearFlags = CameraClearFlags.SolidColor, BackgroundColor = Color.Black, TargetTexture = Target,
+                });
+                scene.Add(cam);
+                build(scene);
+            });
+            RenderSettings.Environment.Fog = false;
+        }
+
+        public Color32[] Draw()
+        {
+            Camera.Render();
+            return Target.ReadPixels();
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+        }
+    }
+
+    private static SceneObject Quad(Scene scene, Vector3 centre, Vector2 size, Material m)
+    {
+        // A plane turned to face the camera, which looks along +z.
+        var o = new SceneObject("quad");
+        o.Transform.Position = centre;
+        o.Transform.Rotation = Rotations.Euler(-90, 0, 0);
+        o.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreatePlane(size.X, size.Y), SharedMaterial = m });
+        scene.Add(o);
+        return o;
+    }
+
+    private static Material Unlit(Color c) => new(Shader.Unlit) { Color = c };
+
+    private static bool Near(Color32 p, Color32 q) => Math.Abs(p.R - q.R) < 8 && Math.Abs(p.G - q.G) < 8 && Math.Abs(p.B - q.B) < 8;
+
+    [Fact]
+    public void ReadBackIsBottomRowFirstWithExactColoursAndThePngIsUpright()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            Quad(scene, new Vector3(0, 0.5f, 5), new Vector2(4, 1), Unlit(Color.Red));                       // top half
+            Quad(scene, new Vector3(0, -0.5f, 5), new Vector2(4, 1), Unlit(Color.FromBytes(0, 200, 40)));    // bottom half
+        }, Vector3.Zero, ortho: true);
+
+        var px = gl.Draw();
+        var red = new Color32(255, 0, 0);
+        var green = new Color32(0, 200, 40);
+        Assert.True(Near(px[2 * 64 + 32], green), $"bottom row {px[2 * 64 + 32]}");
+        Assert.True(Near(px[29 * 64 + 32], red), $"top row {px[29 * 64 + 32]}");
+
+        var png = PngReader.Read(gl.Target.EncodeToPng());
+        Assert.Equal(((byte)255, (byte)0, (byte)0), PngReader.Pixel(png, 32, 2));
+        Assert.Equal(((byte)0, (byte)200, (byte)40), PngReader.Pixel(png, 32, 29));
+    }
+
+    [Fact]
+    public void PlusXIsOnTheRightPlusYIsUpAndOnlyWhatIsInFrontIsDrawn()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            Quad(scene, new Vector3(2.5f, 0, 6), new Vector2(1, 1), Unlit(Color.Red));
+            Quad(scene, new Vector3(0, 1.5f, 6), new Vector2(1, 1), Unlit(Color.Blue));
+            Quad(scene, new Vector3(0, 0, -6), new Vector2(3, 3), Unlit(Color.Green)); // behind the camera
+        }, Vector3.Zero);
+
+        var px = gl.Draw();
+        (float x, float y, int n) Centre(Func<Color32, bool> pick)
+        {
+            float sx = 0, sy = 0;
+            int n = 0;
+            for (int y = 0; y < 32; y++)
+                for (int x = 0; x < 64; x++)
+                    if (pick(px[y * 64 + x])) { sx += x; sy += y; n++; }
+            return n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
+        }
+        var r = Centre(p => p.R > 200 && p.G < 60 && p.B < 60);
+        var b = Centre(p => p.B > 200 && p.R < 60 && p.G < 60);
+        var g = Centre(p => p.G > 200 && p.R < 60 && p.B < 60);
+        Assert.True(r.n > 0 && r.x > 40, $"the +x quad is drawn right of centre (x {r.x}, {r.n} pixels)");
+        Assert.True(b.n > 0 && b.y > 18 && Math.Abs(b.x - 31.5f) < 3, $"the +y quad is drawn above centre (y {b.y})");
+        Assert.Equal(0, g.n);
+    }
+
+    [Fact]
+    public void SlotBlocksAndRendererBlocksReachThePixelsInOrder()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        MeshRenderer r = null!;
+        using var gl = new Gl(scene =>
+        {
+            var b = new MeshBuilder();
+            b.SubMesh(0).At(new Vector3(-1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+            b.SubMesh(1).At(new Vector3(1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+            var shared = Unlit(Color.Green);
+            var o = new SceneObject("two slots");
+            o.Transform.Position = new Vector3(0, 0, 5);
+            r = o.AddComponent(new MeshRenderer { Mesh = b.ToMesh(), SharedMaterials = [shared, shared] });
+            scene.Add(o);
+        }, Vector3.Zero, ortho: true);
+
+        var whole = new PropertyBlock();
+        whole.SetColor("_Color", Color.Blue);
+        r.SetPropertyBlock(whole);
+        var slot = new PropertyBlock();
+        slot.SetColor("_Color", Color.Red);
+        r.SetPropertyBlock(slot, 1);
+
+        var px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 20], new Color32(0, 0, 255)), $"slot 0 takes the renderer block: {px[16 * 64 + 20]}");
+        Assert.True(Near(px[16 * 64 + 44], new Color32(255, 0, 0)), $"slot 1 takes its own block: {px[16 * 64 + 44]}");
+
+        r.SetPropertyBlock(null);
+        px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 20], new Color32(0, 255, 0)), $"without blocks the material shows: {px[16 * 64 + 20]}");
+    }
+
+    [Fact]
+    public void ADynamicMeshResendsOnlyTheArraysThatChanged()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        Mesh mesh = MeshBuilder.CreatePlane(3, 3);
+        mesh.MarkDynamic();
+        using var gl = new Gl(scene => Quad(scene, new Vector3(0, 0, 5), Vector2.One, Unlit(Color.White)).GetComponent<MeshRenderer>()!.Mesh = mesh, Vector3.Zero, ortho: true);
+
+        gl.Draw();
+        Assert.Equal((1, 0), (mesh.FullUploads, mesh.ChannelUploads));
+
+        mesh.Colors = Enumerable.Repeat(Color.Red, mesh.VertexCount).ToArray();
+        var px = gl.Draw();
+        Assert.Equal((1, 1), (mesh.FullUploads, mesh.ChannelUploads));
+        Assert.True(Near(px[16 * 64 + 32], new Color32(255, 0, 0)), $"new colours are drawn: {px[16 * 64 + 32]}");
+
+        mesh.Vertices = mesh.Vertices.Concat([Vector3.Zero]).ToArray();
+        gl.Draw();
+        Assert.Equal(2, mesh.FullUploads); // a new vertex count rebuilds the buffers
+    }
+}
