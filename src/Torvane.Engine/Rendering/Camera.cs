@@ -1,3 +1,5 @@
+using Screen = Torvane.Engine.Input.Screen;
+
 namespace Torvane.Engine.Rendering;
 
 public enum CameraClearFlags { Skybox, SolidColor, DepthOnly, Nothing }
@@ -123,13 +125,4 @@ public sealed class Light : Behaviour
 
     protected internal override void OnEnable() => RenderSystem.Of()?.Add(this);
     protected internal override void OnDisable() => RenderSystem.Of()?.Remove(this);
-}
-
-/// <summary>The size of the window (1280x720 without one).</summary>
-public static class Screen
-{
-    internal static int HeadlessWidth = 1280, HeadlessHeight = 720;
-
-    public static int Width => Gpu.Available ? Raylib_cs.Raylib.GetScreenWidth() : HeadlessWidth;
-    public static int Height => Gpu.Available ? Raylib_cs.Raylib.GetScreenHeight() : HeadlessHeight;
 }

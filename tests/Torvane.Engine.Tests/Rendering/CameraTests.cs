@@ -1,5 +1,6 @@
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Rendering;
+using Screen = Torvane.Engine.Input.Screen;
 
 namespace Torvane.Engine.Tests.Rendering;
 
