@@ -28,6 +28,9 @@ public sealed class Transform : Component
     /// <summary>Changes each time this transform's world pose changes (its own or an ancestor's change).</summary>
     internal int ChangeStamp { get; private set; }
 
+    /// <summary>Changes whenever any transform anywhere changes: when it is unchanged, nothing has moved.</summary>
+    internal static int GlobalStamp => Volatile.Read(ref _stampCounter);
+
     /// <summary>Set whenever the world pose changes; whoever reads it may clear it.</summary>
     public bool HasChanged { get; set; }
 

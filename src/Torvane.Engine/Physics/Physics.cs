@@ -1,0 +1,78 @@
+namespace Torvane.Engine.Physics;
+
+/// <summary>
+/// World settings and queries for the running engine. Distances are metres; a direction need not be normalised.
+/// Queries fill the caller's buffers and allocate nothing.
+/// </summary>
+public static class Physics
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int AllLayers = ~0;
+
+    private static readonly uint[] IgnoreMatrix = new uint[32];
+
+    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether queries asked to follow the global rule see triggers.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    private static PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
+
+    /// <summary>Stop (or restart) collisions between two layers; checked before any contact is computed.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        if (ignore)
+        {
+            IgnoreMatrix[layer1] |= 1u << layer2;
+            IgnoreMatrix[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            IgnoreMatrix[layer1] &= ~(1u << layer2);
+            IgnoreMatrix[layer2] &= ~(1u << layer1);
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (IgnoreMatrix[layer1] & (1u << layer2)) != 0;
+
+    internal static bool IgnoresLayers(int a, int b) => (IgnoreMatrix[a] & (1u << b)) != 0;
+
+    /// <summary>The layers a collider on this layer collides with, as a mask.</summary>
+    public static int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)~IgnoreMatrix[layer] : 0;
+
+    /// <summary>Forget every ignored pair (tests, and content that sets the matrix afresh).</summary>
+    public static void ResetLayerCollisions() => Array.Clear(IgnoreMatrix);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>Every collider along the ray (nearest hit per collider) into <paramref name="results"/>, nearest first; returns the count.</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+
+    /// <summary>Sweep a sphere; colliders it already overlaps at the start are not hits.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+
+    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.SphereCastAll(origin, radius, direction, results, maxDistance, layerMask, triggers);
+
+    /// <summary>Colliders touching the sphere into <paramref name="results"/>; returns the count.</summary>
+    public static int OverlapSphere(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapSphere(position, radius, results, layerMask, triggers);
+
+    /// <summary>Push transforms moved since the last step into the world now (queries do this themselves).</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+}

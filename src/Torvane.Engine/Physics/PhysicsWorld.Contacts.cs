@@ -1,0 +1,278 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Torvane.Engine.Physics;
+
+/// <summary>One pair of colliders that touch or overlap; reused while they do.</summary>
+internal sealed class ContactPair
+{
+    public const int MaxPoints = 8;
+
+    public Collider A = null!, B = null!;  // A has the lower id
+    public bool IsTrigger;
+    public bool Entered;
+    public int SeenStep = -1;
+    public readonly List<(ulong, ulong)> ShapePairs = new(2);
+    public readonly List<Arbiter> Arbiters = new(2);
+    public bool ArbitersResolved;
+    public readonly ContactPoint[] Points = new ContactPoint[MaxPoints];  // seen from A
+    public int PointCount;
+    public Vector3 ImpulseOnA;
+    public Vector3 RelativeVelocityOfB;  // B's velocity relative to A at the first contact of the step
+    public readonly Collision ForA = new(), ForB = new();
+}
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> _pairMap = new();
+    private readonly List<ContactPair> _pairs = new();
+    private readonly List<ContactPair> _touched = new();
+    private readonly Stack<ContactPair> _pairPool = new();
+    private int _substep;
+
+    private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    private ContactPair GetPair(ref Collider a, ref Collider b, bool trigger, out bool swapped)
+    {
+        swapped = a.Id > b.Id;
+        if (swapped) (a, b) = (b, a);
+        long key = Key(a, b);
+        if (!_pairMap.TryGetValue(key, out var p))
+        {
+            p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+            p.A = a;
+            p.B = b;
+            p.IsTrigger = trigger;
+            p.Entered = false;
+            p.SeenStep = -1;
+            _pairMap[key] = p;
+            _pairs.Add(p);
+        }
+        return p;
+    }
+
+    internal void TouchTrigger(Collider a, Collider b)
+    {
+        var p = GetPair(ref a, ref b, trigger: true, out _);
+        p.IsTrigger = true;
+        p.SeenStep = _stepCount;
+    }
+
+    internal void TouchContact(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, in JVector pa, in JVector pb, in JVector normal, float penetration)
+    {
+        var p = GetPair(ref a, ref b, trigger: false, out bool swapped);
+        if (p.SeenStep != _stepCount)
+        {
+            p.SeenStep = _stepCount;
+            p.IsTrigger = false;
+            p.PointCount = 0;
+            p.ShapePairs.Clear();
+            p.Arbiters.Clear();
+            p.ArbitersResolved = false;
+            p.ImpulseOnA = Vector3.Zero;
+            p.RelativeVelocityOfB = BodyVelocity(p.B, pb) - BodyVelocity(p.A, pa);
+            _touched.Add(p);
+        }
+        p.ShapePairs.Add((sa.ShapeId, sb.ShapeId));
+        if (p.PointCount < ContactPair.MaxPoints)
+        {
+            // Jitter's normal points from shape A into shape B; seen from pair side A it must point from B to A.
+            var n = Collider.V(normal);
+            if (!swapped) n = -n;
+            p.Points[p.PointCount++] = new ContactPoint
+            {
+                Point = (Collider.V(pa) + Collider.V(pb)) * 0.5f,
+                Normal = n,
+                Separation = -penetration,
+                ThisCollider = p.A,
+                OtherCollider = p.B,
+            };
+        }
+    }
+
+    private static Vector3 BodyVelocity(Collider c, in JVector worldPoint)
+    {
+        var j = c._jbody;
+        if (j == null || c._ownsBody) return Vector3.Zero;
+        var r = Collider.V(worldPoint) - Collider.V(j.Position);
+        return Collider.V(j.Velocity) + Vector3.Cross(Collider.V(j.AngularVelocity), r);
+    }
+
+    private void BeginContacts()
+    {
+        _touched.Clear();
+        _substep = 0;
+    }
+
+    /// <summary>Add up each touching pair's contact impulses; Jitter keeps only the last substep's.</summary>
+    private void OnPostSubStep(Jitter2.TimeStep timeStep)
+    {
+        _substep++;
+        var touched = _touched;
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var p = touched[i];
+            if (!p.ArbitersResolved)
+            {
+                p.ArbitersResolved = true;
+                foreach (var (ia, ib) in p.ShapePairs)
+                {
+                    if (World.GetArbiter(ia, ib, out var arb) || World.GetArbiter(ib, ia, out arb)) p.Arbiters.Add(arb);
+                }
+            }
+            var bodyA = p.A._jbody;
+            foreach (var arb in p.Arbiters)
+            {
+                ref var cd = ref arb.Handle.Data;
+                var sum = Vector3.Zero;
+                uint mask = cd.UsageMask;
+                if ((mask & ContactData.MaskContact0) != 0) sum += Collider.V(cd.Contact0.Normal) * cd.Contact0.Impulse;
+                if ((mask & ContactData.MaskContact1) != 0) sum += Collider.V(cd.Contact1.Normal) * cd.Contact1.Impulse;
+                if ((mask & ContactData.MaskContact2) != 0) sum += Collider.V(cd.Contact2.Normal) * cd.Contact2.Impulse;
+                if ((mask & ContactData.MaskContact3) != 0) sum += Collider.V(cd.Contact3.Normal) * cd.Contact3.Impulse;
+                // The contact normal points from body 1 toward body 2: the impulse pushes body 2 along it.
+                p.ImpulseOnA += arb.Body1 == bodyA ? -sum : sum;
+            }
+        }
+    }
+
+    private static bool Live(Collider c) => c._jbody != null;
+    private static bool Resting(Collider c) => c._jbody is { } j && !j.IsActive;
+
+    private void DispatchContacts()
+    {
+        int step = _stepCount;
+        var pairs = _pairs;
+        int w = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            bool keep = true;
+            if (p.SeenStep == step)
+            {
+                if (!p.Entered)
+                {
+                    p.Entered = true;
+                    Raise(p, p.IsTrigger ? CallbackMask.TriggerEnter : CallbackMask.CollisionEnter);
+                }
+                else Raise(p, p.IsTrigger ? CallbackMask.TriggerStay : CallbackMask.CollisionStay);
+            }
+            else if (Live(p.A) && Live(p.B) && Resting(p.A) && Resting(p.B))
+            {
+                // Both asleep: the narrow phase does not look at them, but they still touch.
+            }
+            else
+            {
+                keep = false;
+                if (p.Entered) Raise(p, p.IsTrigger ? CallbackMask.TriggerExit : CallbackMask.CollisionExit);
+                _pairMap.Remove(Key(p.A, p.B));
+                p.A = p.B = null!;
+                p.ForA.Collider = p.ForA.ThisCollider = null!;
+                p.ForB.Collider = p.ForB.ThisCollider = null!;
+                _pairPool.Push(p);
+            }
+            if (keep) pairs[w++] = p;
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    private void Raise(ContactPair p, CallbackMask kind)
+    {
+        if (p.IsTrigger)
+        {
+            Send(p.A, kind, p.B, null);
+            Send(p.B, kind, p.A, null);
+            return;
+        }
+        if (Wants(p.A, kind))
+        {
+            Fill(p.ForA, p, sideA: true, kind == CallbackMask.CollisionExit);
+            Send(p.A, kind, p.B, p.ForA);
+        }
+        if (Wants(p.B, kind))
+        {
+            Fill(p.ForB, p, sideA: false, kind == CallbackMask.CollisionExit);
+            Send(p.B, kind, p.A, p.ForB);
+        }
+    }
+
+    private static void Fill(Collision c, ContactPair p, bool sideA, bool exit)
+    {
+        if (exit)
+        {
+            // Apart again: no contacts and no impulse this step.
+            c.ThisCollider = sideA ? p.A : p.B;
+            c.Collider = sideA ? p.B : p.A;
+            c.RelativeVelocity = Vector3.Zero;
+            c.Impulse = Vector3.Zero;
+            c._count = 0;
+            return;
+        }
+        c.ThisCollider = sideA ? p.A : p.B;
+        c.Collider = sideA ? p.B : p.A;
+        c.RelativeVelocity = sideA ? p.RelativeVelocityOfB : -p.RelativeVelocityOfB;
+        c.Impulse = sideA ? p.ImpulseOnA : -p.ImpulseOnA;
+        c._count = p.PointCount;
+        for (int i = 0; i < p.PointCount; i++)
+        {
+            var cp = p.Points[i];
+            if (!sideA)
+            {
+                cp.Normal = -cp.Normal;
+                (cp.ThisCollider, cp.OtherCollider) = (cp.OtherCollider, cp.ThisCollider);
+            }
+            c._points[i] = cp;
+        }
+    }
+
+    private static bool Wants(Collider self, CallbackMask kind)
+    {
+        var o = self._owner;
+        if (o == null) return false;
+        if (Any(o, kind)) return true;
+        var rb = self._attached;
+        return rb?._owner != null && rb._owner != o && Any(rb._owner, kind);
+    }
+
+    private static bool Any(SceneObject o, CallbackMask kind)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i]._running && (comps[i]._callbacks & kind) != 0) return true;
+        return false;
+    }
+
+    /// <summary>Call the handlers on the collider's object and, when different, on its rigid body's object.</summary>
+    private static void Send(Collider self, CallbackMask kind, Collider other, Collision? collision)
+    {
+        var o = self._owner;
+        if (o == null) return;
+        SendTo(o, kind, other, collision);
+        var rb = self._attached;
+        if (rb?._owner != null && rb._owner != o) SendTo(rb._owner, kind, other, collision);
+    }
+
+    private static void SendTo(SceneObject o, CallbackMask kind, Collider other, Collision? collision)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._running || (c._callbacks & kind) == 0) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case CallbackMask.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case CallbackMask.TriggerStay: c.OnTriggerStay(other); break;
+                    case CallbackMask.TriggerExit: c.OnTriggerExit(other); break;
+                    case CallbackMask.CollisionEnter: c.OnCollisionEnter(collision!); break;
+                    case CallbackMask.CollisionStay: c.OnCollisionStay(collision!); break;
+                    case CallbackMask.CollisionExit: c.OnCollisionExit(collision!); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"[{c.GetType().Name}]"); }
+        }
+    }
+}

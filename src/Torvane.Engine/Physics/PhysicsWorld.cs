@@ -1,0 +1,519 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Torvane.Engine.Physics;
+
+/// <summary>
+/// The running engine's physics world over Jitter2: stepped once per fixed step right after FixedUpdate, on the main
+/// thread (so the same inputs give the same results), with substeps for joints and stacks and no default damping.
+/// Rigid bodies and colliders register themselves when enabled; structure changes are applied at the next sync.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    internal const int DefaultSolverIterations = 6;
+    internal const int DefaultRelaxationIterations = 4;
+
+    internal readonly JWorld World;
+    private readonly INarrowPhaseFilter? _edgeFilter;
+
+    internal readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _colliderQueue = new();
+    private readonly List<RigidBody> _bodyQueue = new();
+    private readonly List<RigidBody> _pendingForces = new();
+    private readonly List<RigidBody> _kinematicMoves = new();
+    private readonly List<RigidBody> _massQueue = new();
+    private bool _structureDirty;
+    private bool _iterationsDirty = true;
+    private int _seenGlobalStamp = int.MinValue;
+    private int _stepCount;
+    private bool _warnedMeshUnderBody;
+
+    public PhysicsWorld()
+    {
+        World = new JWorld();
+        World.SubstepCount = 4;
+        World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
+        World.Gravity = JVector.Zero;
+        _edgeFilter = World.NarrowPhaseFilter;
+        World.NarrowPhaseFilter = new NarrowFilter(this, _edgeFilter);
+        World.BroadPhaseFilter = new BroadFilter(this);
+        World.PostSubStep += OnPostSubStep;
+        InitQueries();
+    }
+
+    /// <summary>The world of the running engine (made on first use).</summary>
+    public static PhysicsWorld Current => Runtime.Current.GetSystem<PhysicsWorld>();
+
+    /// <summary>Substeps per fixed step (joints and stacks hold better with more).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public int StepCount => _stepCount;
+
+    public int BodyCount => _bodies.Count;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void QueueBody(RigidBody rb)
+    {
+        rb._world = this;
+        _bodyQueue.Add(rb);
+        _structureDirty = true;
+    }
+
+    internal void QueueCollider(Collider c)
+    {
+        c._world = this;
+        if (c._queued) return;
+        c._queued = true;
+        _colliderQueue.Add(c);
+        _structureDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.J == null) return;
+        foreach (var c in rb._colliders)
+        {
+            c._shapes.Clear();
+            c._jbody = null;
+            c._attached = null;
+            // Still enabled colliders fall back to a body further up, or become static.
+            if (c.IsRunning && !c.IsDestroyed) QueueCollider(c);
+        }
+        rb._colliders.Clear();
+        var j = rb.J;
+        rb.OnRemoved();
+        World.Remove(j);
+        int i = rb._index;
+        int last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && _bodies[i] == rb)
+        {
+            _bodies[i] = _bodies[last];
+            _bodies[i]._index = i;
+            _bodies.RemoveAt(last);
+        }
+        rb._index = -1;
+        _iterationsDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c) => Detach(c);
+
+    internal void Teleport(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var j = rb.J!;
+        j.Position = Collider.J(t.Position);
+        j.Orientation = t.Rotation;
+        rb._stamp = t.ChangeStamp;
+        rb.ResetInterpolation();
+    }
+
+    internal void MarkPending(RigidBody rb)
+    {
+        if (rb.J != null) _pendingForces.Add(rb);
+    }
+
+    internal void MarkKinematicMove(RigidBody rb)
+    {
+        if (!_kinematicMoves.Contains(rb)) _kinematicMoves.Add(rb);
+    }
+
+    internal void IterationsChanged() => _iterationsDirty = true;
+
+    /// <summary>Apply queued structure changes: new bodies, colliders joining or leaving bodies, masses.</summary>
+    private void Resolve()
+    {
+        if (!_structureDirty) return;
+        _structureDirty = false;
+        for (int i = 0; i < _bodyQueue.Count; i++)
+        {
+            var rb = _bodyQueue[i];
+            if (rb.J == null && rb.IsRunning && !rb.IsDestroyed) CreateBody(rb);
+        }
+        _bodyQueue.Clear();
+        for (int i = 0; i < _colliderQueue.Count; i++)
+        {
+            var c = _colliderQueue[i];
+            c._queued = false;
+            Detach(c);
+            if (c.IsRunning && !c.IsDestroyed) Attach(c);
+        }
+        _colliderQueue.Clear();
+        foreach (var rb in _massQueue)
+            if (rb._massDirty && rb.J != null) ApplyMass(rb);
+        _massQueue.Clear();
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var j = World.CreateRigidBody();
+        rb._world = this;
+        rb.OnCreated(j);
+        rb._index = _bodies.Count;
+        _bodies.Add(rb);
+        _iterationsDirty = true;
+        // Colliders below (static so far, or part of a body further up) now belong to this body.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.IsRunning && OwnerOf(c) == rb) QueueCollider(c);
+        rb._massDirty = true;
+        _massQueue.Add(rb);
+    }
+
+    /// <summary>The nearest live rigid body at or above the collider.</summary>
+    private static RigidBody? OwnerOf(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.J != null && rb.IsRunning) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = OwnerOf(c);
+        if (rb != null && !c.CanBeDynamic)
+        {
+            if (!_warnedMeshUnderBody)
+            {
+                _warnedMeshUnderBody = true;
+                Log.Warning($"[Physics] mesh collider '{c.Name}' is under a rigid body; triangle meshes are static and do not follow it");
+            }
+            rb = null;
+        }
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c._builtScale = scale;
+        c._seenStamp = t.ChangeStamp;
+        if (rb != null)
+        {
+            Relative(rb.Transform, t, out c._relPos, out c._relRot);
+            c.BuildShapes(c._shapes, scale, c._relPos, c._relRot);
+            if (c._shapes.Count > 0) rb.J!.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            c._jbody = rb.J;
+            c._attached = rb;
+            c._ownsBody = false;
+            rb._colliders.Add(c);
+            ApplyMaterial(rb.J!, c.Material);
+            if (!rb._massDirty) { rb._massDirty = true; _massQueue.Add(rb); }
+        }
+        else
+        {
+            var j = World.CreateRigidBody();
+            j.Tag = c;
+            j.Position = Collider.J(t.Position);
+            j.Orientation = t.Rotation;
+            j.MotionType = MotionType.Static;
+            c._relPos = Vector3.Zero;
+            c._relRot = Quaternion.Identity;
+            c.BuildShapes(c._shapes, scale, Vector3.Zero, Quaternion.Identity);
+            if (c._shapes.Count > 0) j.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            ApplyMaterial(j, c.Material);
+            c._jbody = j;
+            c._attached = null;
+            c._ownsBody = true;
+            c._staticIndex = _statics.Count;
+            _statics.Add(c);
+        }
+    }
+
+    private static void ApplyMaterial(JBody j, PhysicsMaterial? m)
+    {
+        j.Friction = m?.Friction ?? DefaultFriction;
+        j.Restitution = m?.Bounciness ?? 0f;
+    }
+
+    /// <summary>Contact friction when a collider has no material (the pair uses the larger of the two).</summary>
+    public const float DefaultFriction = 0.6f;
+
+    private void Detach(Collider c)
+    {
+        var j = c._jbody;
+        if (j == null) return;
+        if (c._ownsBody)
+        {
+            World.Remove(j);
+            int i = c._staticIndex, last = _statics.Count - 1;
+            if (i >= 0 && i <= last && _statics[i] == c)
+            {
+                _statics[i] = _statics[last];
+                _statics[i]._staticIndex = i;
+                _statics.RemoveAt(last);
+            }
+            c._staticIndex = -1;
+        }
+        else
+        {
+            if (c._shapes.Count > 0 && j.IsValid) j.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            var rb = c._attached;
+            if (rb != null)
+            {
+                rb._colliders.Remove(c);
+                if (!rb._massDirty) { rb._massDirty = true; _massQueue.Add(rb); }
+                _structureDirty = true;
+            }
+        }
+        c._shapes.Clear();
+        c._jbody = null;
+        c._attached = null;
+        c._ownsBody = false;
+    }
+
+    internal void ApplyMass(RigidBody rb)
+    {
+        rb._massDirty = false;
+        var j = rb.J!;
+        bool any = false;
+        foreach (var c in rb._colliders)
+            if (c._shapes.Count > 0) { any = true; break; }
+        if (any) j.SetMassInertia(rb.Mass);
+        else
+        {
+            // No shape: a solid ball of 0.5 m radius keeps the turning sensible.
+            float i = 0.4f * rb.Mass * 0.25f;
+            j.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
+        }
+    }
+
+    private static void Relative(Transform body, Transform t, out Vector3 pos, out Quaternion rot)
+    {
+        var inv = Quaternion.Inverse(body.Rotation);
+        pos = Vector3.Transform(t.Position - body.Position, inv);
+        rot = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    // ------------------------------------------------------------------ transforms
+
+    /// <summary>Push moved transforms into the world and apply queued structure changes.</summary>
+    public void SyncTransforms()
+    {
+        Resolve();
+        int g = Transform.GlobalStamp;
+        if (g == _seenGlobalStamp) return;
+        _seenGlobalStamp = g;
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.Transform;
+            if (t.ChangeStamp != rb._stamp) Teleport(rb);
+            var cols = rb._colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (c.Transform.ChangeStamp != c._seenStamp) Replace(c, rb);
+            }
+        }
+        var statics = _statics;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.Transform.ChangeStamp != c._seenStamp) MoveStatic(c);
+        }
+        Resolve();
+    }
+
+    private void Replace(Collider c, RigidBody rb)
+    {
+        var t = c.Transform;
+        c._seenStamp = t.ChangeStamp;
+        var scale = t.LossyScale;
+        if (!Near(scale, c._builtScale)) { QueueCollider(c); return; }
+        Relative(rb.Transform, t, out var pos, out var rot);
+        if (Near(pos, c._relPos) && MathF.Abs(Quaternion.Dot(rot, c._relRot)) > 1f - 1e-7f) return;
+        c._relPos = pos;
+        c._relRot = rot;
+        if (c._shapes.Count == 1 && c._shapes[0] is ColliderShape shape)
+        {
+            c.PlaceShapes(scale, pos, rot);
+            shape.UpdateWorldBoundingBox();
+            World.DynamicTree.Update(shape);
+        }
+        else QueueCollider(c);
+    }
+
+    private void MoveStatic(Collider c)
+    {
+        var t = c.Transform;
+        c._seenStamp = t.ChangeStamp;
+        if (!Near(t.LossyScale, c._builtScale)) { QueueCollider(c); return; }
+        var j = c._jbody!;
+        var p = Collider.J(t.Position);
+        JQuaternion q = t.Rotation;
+        if (Near(Collider.V(j.Position), t.Position) && MathF.Abs(Quaternion.Dot(j.Orientation, t.Rotation)) > 1f - 1e-7f) return;
+        j.Position = p;
+        j.Orientation = q;
+        foreach (var s in c._shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            World.DynamicTree.Update(s);
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
+
+    // ------------------------------------------------------------------ the step
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        SyncTransforms();
+        if (_iterationsDirty) UpdateIterations();
+
+        for (int i = 0; i < _pendingForces.Count; i++)
+        {
+            var rb = _pendingForces[i];
+            if (rb.J != null && !rb.IsKinematic) rb.BeforeStep(dt);
+        }
+        _pendingForces.Clear();
+        for (int i = _kinematicMoves.Count - 1; i >= 0; i--)
+        {
+            var rb = _kinematicMoves[i];
+            if (rb.J == null || !rb.IsKinematic) { _kinematicMoves.RemoveAt(i); continue; }
+            bool wasMoving = rb._kinematicMoving;
+            rb.BeforeStep(dt);
+            // Keep a body that stopped one more step so its reported speed drops to zero.
+            if (!rb._kinematicMoving && !wasMoving) _kinematicMoves.RemoveAt(i);
+        }
+        // Gravity is added here rather than by Jitter, which applies it one step late (a new body misses its first).
+        var g = Physics.Gravity * dt;
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic || !rb.J!.IsActive || rb.GoingToSleep) continue;
+            if (rb.UseGravity) rb.J.Data.Velocity += Collider.J(g);
+            if (rb.HasDrag) rb.ApplyDrag(dt);
+            if (rb.HasDepenetrationLimit) rb._velocityBeforeStep = Collider.V(rb.J!.Velocity);
+        }
+
+        _stepCount++;
+        BeginContacts();
+        World.Step(dt, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var j = rb.J!;
+            if (rb.HasDepenetrationLimit && !rb.IsKinematic && j.IsActive) LimitDepenetration(rb);
+            if (rb.IsKinematic ? rb._kinematicMoving : j.IsActive)
+            {
+                rb.WritePose();
+                var cols = rb._colliders;
+                for (int k = 0; k < cols.Count; k++)
+                {
+                    var c = cols[k];
+                    if (c.Transform.ChangeStamp == rb._stamp) c._seenStamp = rb._stamp;
+                }
+            }
+            rb.StepDone();
+        }
+        _seenGlobalStamp = Transform.GlobalStamp;
+        DispatchContacts();
+    }
+
+    protected internal override void Animate(float dt)
+    {
+        float alpha = (float)Math.Clamp(Runtime.Current.Time.Accumulator / Time.FixedDeltaTime, 0.0, 1.0);
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Interpolation == RigidBodyInterpolation.None || rb.IsKinematic || !rb.J!.IsActive) continue;
+            rb.PresentPose(alpha);
+        }
+    }
+
+    private void UpdateIterations()
+    {
+        _iterationsDirty = false;
+        int solver = DefaultSolverIterations, relax = DefaultRelaxationIterations;
+        foreach (var rb in _bodies)
+        {
+            if (rb.RequestedSolverIterations > solver) solver = rb.RequestedSolverIterations;
+            if (rb.RequestedRelaxationIterations > relax) relax = rb.RequestedRelaxationIterations;
+        }
+        World.SolverIterations = (solver, relax);
+    }
+
+    // Jitter pushes overlaps apart through the contact velocities with one fixed limit for every contact. A body with
+    // its own limit gets the speed it gained along its contact normals during the step capped after the step.
+    private static void LimitDepenetration(RigidBody rb)
+    {
+        var j = rb.J!;
+        var push = Vector3.Zero;
+        foreach (var a in j.Contacts)
+        {
+            ref var cd = ref a.Handle.Data;
+            uint m = cd.UsageMask;
+            var n = Vector3.Zero;
+            if ((m & ContactData.MaskContact0) != 0) n += Collider.V(cd.Contact0.Normal);
+            if ((m & ContactData.MaskContact1) != 0) n += Collider.V(cd.Contact1.Normal);
+            if ((m & ContactData.MaskContact2) != 0) n += Collider.V(cd.Contact2.Normal);
+            if ((m & ContactData.MaskContact3) != 0) n += Collider.V(cd.Contact3.Normal);
+            push += a.Body1 == j ? -n : n;
+        }
+        float len = push.Length();
+        if (len < 1e-6f) return;
+        push /= len;
+        var v = Collider.V(j.Velocity);
+        float along = Vector3.Dot(v, push);
+        float cap = MathF.Max(rb.MaxDepenetration, Vector3.Dot(rb._velocityBeforeStep, push));
+        if (along > cap) j.Velocity = Collider.J(v - push * (along - cap));
+    }
+
+    protected internal override void Shutdown()
+    {
+        World.Dispose();
+    }
+
+    // ------------------------------------------------------------------ filters
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy? p) => p switch
+    {
+        ColliderShape s => s.Collider,
+        ColliderTriangle t => t.Collider,
+        _ => null,
+    };
+
+    private sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = ColliderOf(proxyA);
+            var b = ColliderOf(proxyB);
+            if (a == null || b == null) return true;
+            if (Physics.IgnoresLayers(a._owner!.Layer, b._owner!.Layer)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Triggers and contact bookkeeping, then Jitter's own triangle-edge filter.</summary>
+    private sealed class NarrowFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = ColliderOf(shapeA);
+            var b = ColliderOf(shapeB);
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
+            {
+                world.TouchTrigger(a, b);
+                return false;
+            }
+            if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (a != null && b != null) world.TouchContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+            return true;
+        }
+    }
+}

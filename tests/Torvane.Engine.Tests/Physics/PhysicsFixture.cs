@@ -1,0 +1,64 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Physics;
+
+namespace Torvane.Engine.Tests.Physics;
+
+/// <summary>Small scene builders for the physics tests. Frames run at the fixed step so one frame is one step.</summary>
+internal static class PhysicsFixture
+{
+    public const float Step = 0.02f;
+
+    public static HeadlessHost Host()
+    {
+        var host = new HeadlessHost { FrameTime = Step };
+        Torvane.Engine.Physics.Physics.ResetLayerCollisions();
+        Torvane.Engine.Physics.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
+        Torvane.Engine.Physics.Physics.QueriesHitTriggers = true;
+        return host;
+    }
+
+    /// <summary>A static box whose top face is at y = 0.</summary>
+    public static SceneObject Ground(Scene scene, float size = 40f)
+    {
+        var g = new SceneObject("Ground");
+        g.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        g.AddComponent(new BoxCollider { Size = new Vector3(size, 1f, size) });
+        scene.Add(g);
+        return g;
+    }
+
+    public static (SceneObject obj, RigidBody body) Box(Scene scene, Vector3 position, float mass = 1f, Vector3? size = null, string name = "Box")
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.AddComponent(new BoxCollider { Size = size ?? Vector3.One });
+        var rb = o.AddComponent(new RigidBody { Mass = mass });
+        scene.Add(o);
+        return (o, rb);
+    }
+
+    /// <summary>A flat grid of n × n one-metre cells at y = 0, two triangles per cell, front faces up.</summary>
+    public static MeshCollider GridMesh(Scene scene, int n, float cell = 1f, string name = "GridMesh")
+    {
+        var pos = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                pos[z * (n + 1) + x] = new Vector3(x * cell, 0f, z * cell);
+        var idx = new int[n * n * 6];
+        int k = 0;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                // Seen from above (looking down -y) with x right and z forward these run clockwise on screen;
+                // the winding that makes the face point up.
+                idx[k++] = a; idx[k++] = c; idx[k++] = b;
+                idx[k++] = b; idx[k++] = c; idx[k++] = d;
+            }
+        var o = new SceneObject(name);
+        var mc = o.AddComponent(new MeshCollider());
+        mc.SetTriangles(pos, idx);
+        scene.Add(o);
+        return mc;
+    }
+}
