@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld
     internal void TouchContact(Collider a, Collider b, RigidBodyShape sa, RigidBodyShape sb, in JVector pa, in JVector pb, in JVector normal, float penetration)
     {
         var p = GetPair(ref a, ref b, trigger: false, out bool swapped);
+        var wa = Collider.V(pa);
+        var wb = Collider.V(pb);
         if (p.SeenStep != _stepCount)
         {
             p.SeenStep = _stepCount;
@@ -71,7 +73,7 @@ public sealed partial class PhysicsWorld
             p.Arbiters.Clear();
             p.ArbitersResolved = false;
             p.ImpulseOnA = Vector3.Zero;
-            p.RelativeVelocityOfB = BodyVelocity(p.B, pb) - BodyVelocity(p.A, pa);
+            p.RelativeVelocityOfB = swapped ? BodyVelocity(p.B, wa) - BodyVelocity(p.A, wb) : BodyVelocity(p.B, wb) - BodyVelocity(p.A, wa);
             _touched.Add(p);
         }
         p.ShapePairs.Add((sa.ShapeId, sb.ShapeId));
@@ -82,7 +84,7 @@ public sealed partial class PhysicsWorld
             if (!swapped) n = -n;
             p.Points[p.PointCount++] = new ContactPoint
             {
-                Point = (Collider.V(pa) + Collider.V(pb)) * 0.5f,
+                Point = (wa + wb) * 0.5f,
                 Normal = n,
                 Separation = -penetration,
                 ThisCollider = p.A,
@@ -91,11 +93,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vector3 BodyVelocity(Collider c, in JVector worldPoint)
+    private static Vector3 BodyVelocity(Collider c, Vector3 worldPoint)
     {
         var j = c._jbody;
         if (j == null || c._ownsBody) return Vector3.Zero;
-        var r = Collider.V(worldPoint) - Collider.V(j.Position);
+        var r = worldPoint - Collider.V(j.Position);
         return Collider.V(j.Velocity) + Vector3.Cross(Collider.V(j.AngularVelocity), r);
     }
 
@@ -138,7 +140,7 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool Live(Collider c) => c._jbody != null;
-    private static bool Resting(Collider c) => c._jbody is { } j && !j.IsActive;
+    private static bool Resting(Collider c) => c._jbody is { } j && !j.IsActive && c._attached?.WakePending != true;
 
     private void DispatchContacts()
     {

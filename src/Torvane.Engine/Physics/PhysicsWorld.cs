@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         j.Orientation = t.Rotation;
         rb._stamp = t.ChangeStamp;
         rb.ResetInterpolation();
+        if (!rb.IsKinematic) rb.WakeUp();
     }
 
     internal void MarkPending(RigidBody rb)
@@ -213,12 +214,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var j = World.CreateRigidBody();
             j.Tag = c;
-            j.Position = Collider.J(t.Position);
-            j.Orientation = t.Rotation;
+            // Triangle meshes are built in world space on a body at the origin; moving one rebuilds it.
+            bool baked = !c.CanBeDynamic;
+            j.Position = baked ? JVector.Zero : Collider.J(t.Position);
+            j.Orientation = baked ? JQuaternion.Identity : t.Rotation;
             j.MotionType = MotionType.Static;
-            c._relPos = Vector3.Zero;
-            c._relRot = Quaternion.Identity;
-            c.BuildShapes(c._shapes, scale, Vector3.Zero, Quaternion.Identity);
+            c._relPos = baked ? t.Position : Vector3.Zero;
+            c._relRot = baked ? t.Rotation : Quaternion.Identity;
+            c.BuildShapes(c._shapes, scale, c._relPos, c._relRot);
             if (c._shapes.Count > 0) j.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
             ApplyMaterial(j, c.Material);
             c._jbody = j;
@@ -349,6 +352,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         var t = c.Transform;
         c._seenStamp = t.ChangeStamp;
         if (!Near(t.LossyScale, c._builtScale)) { QueueCollider(c); return; }
+        if (!c.CanBeDynamic)
+        {
+            if (!Near(t.Position, c._relPos) || MathF.Abs(Quaternion.Dot(t.Rotation, c._relRot)) < 1f - 1e-7f) QueueCollider(c);
+            return;
+        }
         var j = c._jbody!;
         var p = Collider.J(t.Position);
         JQuaternion q = t.Rotation;

@@ -432,6 +432,7 @@ public sealed class RigidBody : Component
 
     private int _pendingSteps;
     internal bool GoingToSleep => _pendingActivation == false;
+    internal bool WakePending => _pendingActivation == true;
 
     /// <summary>Write the step's pose to the transform.</summary>
     internal void WritePose()

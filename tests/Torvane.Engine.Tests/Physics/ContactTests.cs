@@ -41,12 +41,12 @@ public class ContactTests
             onGround = mesh.SceneObject.AddComponent(new Recorder());
             // The body's collider is on a child: both the child and the body's object hear about it.
             var root = new SceneObject("Crate");
-            root.Transform.Position = new Vector3(0.5f, 1.5f, 0.5f);
+            root.Transform.Position = new Vector3(0.5f, 0.7f, 0.5f);
             rb = root.AddComponent(new RigidBody { Mass = 10f });
             rb.Velocity = new Vector3(0f, -6f, 0f);
             onBody = root.AddComponent(new Recorder());
             var child = new SceneObject("CrateShape");
-            child.Transform.SetParent(root.Transform);
+            child.Transform.SetParent(root.Transform, worldPositionStays: false);
             child.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 1f, 1.2f) });
             onChild = child.AddComponent(new Recorder());
             s.Add(root);
@@ -58,7 +58,7 @@ public class ContactTests
         Assert.Equal(1, onGround.Count("enter CrateShape"));
         var (impulse, point, normal, relative, after) = onBody.Enters[0];
         // Seen from the crate the ground comes up at it, a little faster than 6 m/s after the fall.
-        Assert.InRange(relative.Y, 6f, 7.5f);
+        Assert.InRange(relative.Y, 6f, 6.8f);
         float before = -relative.Y;
         // The contact took out the fall and that step's gravity: m × Δv.
         float expected = 10f * (after.Y - before + 9.81f * 0.02f);
@@ -66,12 +66,19 @@ public class ContactTests
         Assert.True(expected > 55f, $"the crate stopped in its first contact step: Δv {after.Y - before}");
         Assert.InRange(MathF.Abs(impulse.X) + MathF.Abs(impulse.Z), 0f, expected * 0.05f);
         Assert.Equal(-impulse, onGround.Enters[0].impulse);
-        Assert.InRange(point.Y, -0.2f, 0.05f);
+        // Where the crate meets the ground: under its centre, inside its footprint.
+        Assert.True(point.Y is > -0.2f and < 0.05f && MathF.Abs(point.X - 0.5f) < 0.65f && MathF.Abs(point.Z - 0.5f) < 0.65f, $"contact point {point}");
         Assert.Equal(1f, normal.Y, 3);
         Assert.Equal(-1f, onGround.Enters[0].normal.Y, 3);
         Assert.True(onBody.Count("stay GridMesh") > 5);
 
-        // Lifted away: one exit.
+        // Lifted away, even from sleep: one exit.
+        host.StepUntil(() => rb.IsSleeping, 200);
+        Assert.True(rb.IsSleeping);
+        int stays = onBody.Count("stay GridMesh");
+        host.Step(10);
+        Assert.Equal(stays, onBody.Count("stay GridMesh"));  // no stays while asleep, and no exit either
+        Assert.Equal(0, onBody.Count("exit GridMesh"));
         rb.Position = new Vector3(0.5f, 5f, 0.5f);
         host.Step(2);
         Assert.Equal(1, onBody.Count("exit GridMesh"));
