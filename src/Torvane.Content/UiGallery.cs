@@ -1,5 +1,6 @@
 using System.Globalization;
 using Torvane.Content.Ui;
+using Torvane.Engine.Audio;
 using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 using static Torvane.Content.Ui.UiKit;
@@ -21,6 +22,9 @@ public static class UiGallery
         var canvas = UiKit.Canvas("Gallery Canvas");
         var root = canvas.Transform;
         var demo = canvas.AddComponent(new UiGalleryDemo());
+        // The engine idles under the gallery; holding GAS revs it, and the buttons click through a gear change.
+        demo.Engine = canvas.AddComponent(new AudioSource { Clip = AudioSynth.EngineLoop("Gallery Engine", rpm: 1400, cylinders: 2), Loop = true, Volume = 0.35f });
+        demo.Shift = AudioSynth.GearShift("Gallery Shift");
 
         Panel(root, "Backdrop", Palette.Backdrop, 0).RectTransform.Stretch();
         var glow = Panel(root, "Glow", new Color(1f, 0.5f, 0.1f, 0.06f), 300);
@@ -218,9 +222,13 @@ public sealed class UiGalleryDemo : Behaviour
     public Image? RevDial;
     public Dropdown? Finish;
 
+    public AudioSource? Engine;
+    public AudioClip? Shift;
+
     public void Say(string message)
     {
         if (Toast != null) Toast.Value = message;
+        Engine?.PlayOneShot(Shift, 0.8f);
     }
 
     protected override void Update()
@@ -235,6 +243,7 @@ public sealed class UiGalleryDemo : Behaviour
             bool gas = HoldButtons.Count > 0 && HoldButtons[0].IsPressed;
             float target = gas ? 0.95f : 0.72f;
             RevDial.FillAmount = Scalars.MoveTowards(RevDial.FillAmount, target, Time.UnscaledDeltaTime * 1.5f);
+            if (Engine != null) Engine.Pitch = 0.7f + (RevDial.FillAmount - 0.72f) * 4f + 0.3f;
         }
     }
 }

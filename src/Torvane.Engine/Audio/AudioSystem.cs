@@ -1,0 +1,155 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Torvane.Engine.Audio;
+
+/// <summary>One playing sound: a clip, where in it, how loud and where to the sides.</summary>
+internal sealed class Voice
+{
+    public AudioClip Clip = null!;
+    /// <summary>Position in clip frames.</summary>
+    public double Cursor;
+    public bool Loop;
+    public bool Paused;
+    public bool Finished;
+    public float Pitch = 1f;
+    /// <summary>Gain and pan set each frame from the source (pan -1 left .. 1 right).</summary>
+    public float Gain = 1f, Pan;
+    /// <summary>Extra scale of a one-shot.</summary>
+    public float Scale = 1f;
+
+    /// <summary>Move on by frames of the clip's own rate (headless clock, or after mixing).</summary>
+    public void Advance(double clipFrames)
+    {
+        if (Finished || Paused) return;
+        Cursor += clipFrames;
+        int n = Clip.Samples;
+        if (n == 0) { Finished = !Loop; Cursor = 0; return; }
+        if (Loop) Cursor %= n;
+        else if (Cursor >= n) { Cursor = n; Finished = true; }
+    }
+
+    /// <summary>Add this voice into a stereo buffer at the output rate, advancing the cursor.</summary>
+    public void MixInto(Span<float> stereo, int outputRate, float master)
+    {
+        if (Finished || Paused) return;
+        int frames = stereo.Length / 2;
+        double step = Clip.Frequency * (double)Math.Max(0f, Pitch) / outputRate;
+        float g = Gain * Scale * master;
+        // Balance law: the centre keeps full level on both sides.
+        float left = g * (Pan <= 0f ? 1f : 1f - Pan), right = g * (Pan >= 0f ? 1f : 1f + Pan);
+        int n = Clip.Samples;
+        bool stereoClip = Clip.Channels == 2;
+        for (int i = 0; i < frames; i++)
+        {
+            if (!Loop && Cursor >= n) { Finished = true; break; }
+            float l = Clip.Sample(Cursor, 0, Loop);
+            float r = stereoClip ? Clip.Sample(Cursor, 1, Loop) : l;
+            stereo[2 * i] += l * left;
+            stereo[2 * i + 1] += r * right;
+            Cursor += step;
+            if (Loop && Cursor >= n) Cursor -= n;
+        }
+    }
+}
+
+/// <summary>
+/// The engine's sound: every source's voices mixed in managed code into one stereo stream. Without a device (tests,
+/// headless, no sound card) nothing is mixed but the voices still advance with real time, so playing, time and
+/// finishing read the same. Global pause and master volume live here.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    public const int OutputRate = 44100;
+    private const int ChunkFrames = 1024;
+
+    private readonly List<AudioSource> _sources = new();
+    private readonly float[] _mix = new float[ChunkFrames * 2];
+    private readonly short[] _pcm = new short[ChunkFrames * 2];
+    private AudioStream _stream;
+    private bool _device;
+    private float _master = 1f;
+
+    public override int Order => 100;
+
+    public static AudioSystem Instance => Runtime.Current.GetSystem<AudioSystem>();
+
+    /// <summary>True once a real output device plays the mix.</summary>
+    public bool DeviceReady => _device;
+
+    /// <summary>Pauses every source; their times stand still until resumed.</summary>
+    public bool Paused { get; set; }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Math.Clamp(value, 0f, 1f);
+    }
+
+    internal AudioListener? Listener;
+
+    internal void Register(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    /// <summary>Open the sound card (window runs). Safe without one: the engine then runs silent.</summary>
+    public void OpenDevice()
+    {
+        if (_device) return;
+        SetTraceLogLevel(TraceLogLevel.Error);
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            Log.Warning("[Audio] no audio device; sound is off");
+            return;
+        }
+        SetAudioStreamBufferSizeDefault(ChunkFrames);
+        _stream = LoadAudioStream(OutputRate, 16, 2);
+        if (!IsAudioStreamValid(_stream))
+        {
+            CloseAudioDevice();
+            Log.Warning("[Audio] the output stream could not be made; sound is off");
+            return;
+        }
+        PlayAudioStream(_stream);
+        _device = true;
+    }
+
+    /// <summary>Each frame: update the sources' spatial gains, then mix what the device asks for (or advance the clock).</summary>
+    protected internal override void EndFrame()
+    {
+        var listener = Listener is { IsActiveAndEnabled: true } l ? l : null;
+        foreach (var s in _sources) s.UpdateSpatial(listener);
+        if (_device) FeedDevice();
+        else if (!Paused)
+        {
+            double dt = Runtime.Current.Time.UnscaledDeltaTime;
+            foreach (var s in _sources) s.AdvanceClock(dt);
+        }
+        foreach (var s in _sources.ToArray()) s.DropFinished();
+    }
+
+    private unsafe void FeedDevice()
+    {
+        // At most a few chunks per frame: the stream holds two, and a long stall must not spin here.
+        for (int guard = 0; guard < 4 && IsAudioStreamProcessed(_stream); guard++)
+        {
+            Array.Clear(_mix);
+            if (!Paused)
+                foreach (var s in _sources) s.MixInto(_mix, OutputRate, _master);
+            for (int i = 0; i < _mix.Length; i++) _pcm[i] = (short)Math.Clamp((int)(_mix[i] * 32767f), -32768, 32767);
+            fixed (short* p = _pcm) UpdateAudioStream(_stream, p, ChunkFrames);
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (!_device) return;
+        _device = false;
+        UnloadAudioStream(_stream);
+        CloseAudioDevice();
+    }
+}
