@@ -1,3 +1,5 @@
+using Torvane.Engine.Rendering;
+
 namespace Torvane.Engine.Cameras;
 
 public enum CameraBlendStyle { Cut, Linear, EaseInOut }
@@ -97,6 +99,11 @@ public sealed class CameraBrain : Behaviour
 
     private void ApplyLens(LensSettings lens)
     {
-        // The renderer's camera on this object takes the lens; without one the brain's Output carries it.
+        // Without a camera on this object (tests, tools) the lens stays in Output.
+        var camera = GetComponent<Camera>();
+        if (camera == null) return;
+        camera.FieldOfView = lens.FieldOfView;
+        camera.NearClipPlane = lens.NearClipPlane;
+        camera.FarClipPlane = lens.FarClipPlane;
     }
 }

@@ -1,5 +1,6 @@
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Hosting;
+using Torvane.Engine.Rendering;
 
 namespace Torvane.Engine.Tests.Cameras;
 
@@ -17,6 +18,7 @@ public class CameraBrainTests
     private static CameraBrain Brain(Scene scene, CameraBlend blend)
     {
         var o = new SceneObject("Main Camera");
+        o.AddComponent(new Camera());
         var b = o.AddComponent(new CameraBrain { DefaultBlend = blend });
         scene.Add(o);
         return b;
@@ -39,6 +41,8 @@ public class CameraBrainTests
         Assert.Same(high, brain.ActiveVirtualCamera);
         Assert.Equal(new Vector3(2, 0, 0), brain.Transform.Position);
         Assert.Equal(60f, brain.Output.Lens.FieldOfView);
+        Assert.Equal(new LensSettings(60f, 0.1f, 500f), new LensSettings(brain.GetComponent<Camera>()!.FieldOfView,
+            brain.GetComponent<Camera>()!.NearClipPlane, brain.GetComponent<Camera>()!.FarClipPlane));
 
         high.SceneObject.SetActive(false);
         host.Step();
