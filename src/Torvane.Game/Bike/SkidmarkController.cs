@@ -1,10 +1,12 @@
+using Torvane.Engine.Rendering;
+
 namespace Torvane.Game.Bike;
 
 /// <summary>
 /// The tyre marks of one bike as one world-space mesh: a ring of 2,048 sections, each a quad joining it to the previous
 /// section of the same strip. When the ring wraps the oldest marks are overwritten.
 /// </summary>
-public sealed partial class SkidmarkController : Behaviour
+public sealed class SkidmarkController : Behaviour
 {
     public const int MaxMarks = 2048;
     /// <summary>Sections closer than 0.25 m to the previous one are not laid.</summary>
@@ -13,6 +15,8 @@ public sealed partial class SkidmarkController : Behaviour
     public const float MaxDistanceSquared = 0.625f;
     private const float GroundOffset = 0.02f;
 
+    /// <summary>Dark, alpha-blended by the vertex colour.</summary>
+    public Material? SkidmarkMaterial;
     public float SkidmarkWidth = 0.5f;
     public int markIndex;
     public Color32 colour = new(0, 0, 0, 255);
@@ -23,7 +27,9 @@ public sealed partial class SkidmarkController : Behaviour
     internal Vector3[] _vertices = [];
     internal Vector3[] _normals = [];
     internal Vector4[] _tangents = [];
-    internal Color32[] _colors = [];
+    internal Color[] _colors = [];
+    private Mesh? _mesh;
+    private MeshRenderer? _renderer;
     internal Vector2[] _uvs = [];
     internal int[] _triangles = [];
 
@@ -60,7 +66,7 @@ public sealed partial class SkidmarkController : Behaviour
         _vertices = new Vector3[MaxMarks * 4];
         _normals = new Vector3[MaxMarks * 4];
         _tangents = new Vector4[MaxMarks * 4];
-        _colors = new Color32[MaxMarks * 4];
+        _colors = new Color[MaxMarks * 4];
         _uvs = new Vector2[MaxMarks * 4];
         _triangles = new int[MaxMarks * 6];
         CreateRenderMesh();
@@ -125,7 +131,8 @@ public sealed partial class SkidmarkController : Behaviour
         _vertices[v] = prev.Posl; _vertices[v + 1] = prev.Posr; _vertices[v + 2] = cur.Posl; _vertices[v + 3] = cur.Posr;
         _normals[v] = prev.Normal; _normals[v + 1] = prev.Normal; _normals[v + 2] = cur.Normal; _normals[v + 3] = cur.Normal;
         _tangents[v] = prev.Tangent; _tangents[v + 1] = prev.Tangent; _tangents[v + 2] = cur.Tangent; _tangents[v + 3] = cur.Tangent;
-        _colors[v] = prev.Colour; _colors[v + 1] = prev.Colour; _colors[v + 2] = cur.Colour; _colors[v + 3] = cur.Colour;
+        Color a = ToColor(prev.Colour), b = ToColor(cur.Colour);
+        _colors[v] = a; _colors[v + 1] = a; _colors[v + 2] = b; _colors[v + 3] = b;
         _uvs[v] = new Vector2(0, 0); _uvs[v + 1] = new Vector2(1, 0); _uvs[v + 2] = new Vector2(0, 1); _uvs[v + 3] = new Vector2(1, 1);
         int i = k * 6;
         _triangles[i] = v; _triangles[i + 1] = v + 2; _triangles[i + 2] = v + 1;
@@ -141,6 +148,46 @@ public sealed partial class SkidmarkController : Behaviour
         _boundsSet = true;
     }
 
-    partial void CreateRenderMesh();
-    partial void UploadRenderMesh(bool first);
+    private static Color ToColor(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private void CreateRenderMesh()
+    {
+        _renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent(new MeshRenderer());
+        _mesh = new Mesh("Skidmarks");
+        _mesh.MarkDynamic();
+        // Every slot's quad always uses the same four vertices, so the index list is written once; slots not yet laid
+        // are degenerate (all four corners at the origin) and draw nothing.
+        for (int k = 0; k < MaxMarks; k++)
+        {
+            int i = k * 6, v = k * 4;
+            _triangles[i] = v; _triangles[i + 1] = v + 2; _triangles[i + 2] = v + 1;
+            _triangles[i + 3] = v + 2; _triangles[i + 4] = v + 3; _triangles[i + 5] = v + 1;
+        }
+        _mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
+        _mesh.Vertices = _vertices;
+        _mesh.Normals = _normals;
+        _mesh.Tangents = _tangents;
+        _mesh.Colors = _colors;
+        _mesh.UV = _uvs;
+        _mesh.Triangles = _triangles;
+        _renderer.Mesh = _mesh;
+        _renderer.CastShadows = false;
+        _renderer.ReceiveShadows = false;
+        if (SkidmarkMaterial != null) _renderer.SharedMaterial = SkidmarkMaterial;
+    }
+
+    private void UploadRenderMesh(bool first)
+    {
+        if (_mesh == null || _renderer == null) return;
+        // The arrays are the mesh's own; tell it which ones were edited in place.
+        _mesh.MarkChanged(positions: true, normals: true, colors: true, uv: true);
+        if (first) _mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
+        _renderer.Mesh = _mesh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_mesh.IsAlive()) Destroy(_mesh);
+        _mesh = null;
+    }
 }

@@ -55,7 +55,7 @@ public class SkidmarkControllerTests
         Assert.Equal(s[0].Posl, marks._vertices[4]);
         Assert.Equal(s[1].Posr, marks._vertices[7]);
         Assert.Equal(new[] { 4, 6, 5, 6, 7, 5 }, marks._triangles[6..12]);
-        Assert.Equal(127, marks._colors[6].A);
+        Assert.Equal(127 / 255f, marks._colors[6].A, 4);
         Assert.True(marks.MeshUpdated);
         host.Step();
         Assert.False(marks.MeshUpdated);
@@ -101,6 +101,6 @@ public class SkidmarkControllerTests
         Assert.Equal(1, marks.markIndex);
         Assert.Equal(SkidmarkController.MaxMarks - 1, marks._sections[0].LastIndex);
         Assert.Equal(marks._sections[SkidmarkController.MaxMarks - 1].Posl, marks._vertices[0]);
-        Assert.Equal(255, marks._colors[0].A);                    // opacity above 1 counts as 1
+        Assert.Equal(1f, marks._colors[0].A, 4);                  // opacity above 1 counts as 1
     }
 }

@@ -1,0 +1,167 @@
+using Torvane.Content.Bikes;
+using Torvane.Engine.Audio;
+using Torvane.Engine.Physics;
+using Torvane.Engine.Rendering;
+using Torvane.Game.Bike;
+
+namespace Torvane.Content;
+
+/// <summary>
+/// The bike test ground: a wide asphalt pad with lane paint, slopes of 10, 20 and 25 degrees, a jump ramp and a kicker,
+/// a bump strip and a wall around it all, under a sky with a low sun. "BikeTest" waits for input; "BikeTestAuto" and
+/// "BikeTestNaked" drive themselves along a script (accelerate, lean through a long bend, wheelie, brake).
+/// </summary>
+public static class BikeTestScene
+{
+    public const string Manual = "BikeTest";
+    public const string Auto = "BikeTestAuto";
+    public const string AutoNaked = "BikeTestNaked";
+
+    [ContentRegistration(100)]
+    private static void Register()
+    {
+        Scenes.Register(Manual, s => Build(s, BikeTemplates.Sport, autopilot: false));
+        Scenes.Register(Auto, s => Build(s, BikeTemplates.Sport, autopilot: true));
+        Scenes.Register(AutoNaked, s => Build(s, BikeTemplates.Naked, autopilot: true));
+    }
+
+    private static Material? _asphalt, _paint, _grass, _concrete, _wall, _ramp, _stripe;
+
+    public static void Build(Scene scene, string bikeTemplate, bool autopilot)
+    {
+        _asphalt ??= Material.Lit(new Color(0.2f, 0.205f, 0.215f), 0f, 0.25f);
+        _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
+        _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);
+        _grass ??= Material.Lit(new Color(0.23f, 0.42f, 0.17f), 0f, 0.1f);
+        _concrete ??= Material.Lit(new Color(0.58f, 0.57f, 0.55f), 0f, 0.2f);
+        _wall ??= Material.Lit(new Color(0.75f, 0.2f, 0.15f), 0f, 0.3f);
+        _ramp ??= Material.Lit(new Color(0.34f, 0.36f, 0.4f), 0.1f, 0.35f);
+
+        var sun = scene.Add(new SceneObject("Sun"));
+        sun.Transform.Rotation = Rotations.Euler(38f, -35f, 0f);
+        sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.15f, Shadows = LightShadows.Soft });
+
+        // Grass beyond the walls, the asphalt pad inside them.
+        Static(scene, "Grass", new Vector3(0f, -0.02f, 150f), Quaternion.Identity, new MeshBuilder().Plane(1400f, 1400f, 4, 4), _grass, null);
+        var pad = Static(scene, "Asphalt", new Vector3(0f, 0f, 150f), Quaternion.Identity, new MeshBuilder().Plane(300f, 600f, 6, 12, new Vector2(30f, 60f)), _asphalt,
+            new BoxCollider { Size = new Vector3(300f, 1f, 600f), Center = new Vector3(0f, -0.5f, 0f) });
+        _ = pad;
+        LanePaint(scene);
+
+        // Slopes of 10, 20 and 25 degrees on the left, each rising 24 m long from the pad onto a flat top.
+        float x = -45f;
+        foreach (float angle in new[] { 10f, 20f, 25f })
+        {
+            Slope(scene, $"Slope{angle:0}", new Vector3(x, 0f, 40f), angle, 24f, 10f);
+            x -= 16f;
+        }
+
+        // A jump ramp and a kicker further left, in a run-up lane.
+        Wedge(scene, "Ramp", new Vector3(-22f, 0f, 70f), 12f, 9f, 5f);
+        Wedge(scene, "Kicker", new Vector3(-22f, 0f, 130f), 24f, 1.8f, 3.5f);
+
+        // A strip of round bumps across a lane.
+        for (int i = 0; i < 12; i++)
+        {
+            var bump = scene.Add(new SceneObject($"Bump{i}") { Layer = GameLayers.Ground });
+            bump.Transform.Position = new Vector3(-70f, -0.07f, 40f + i * 2.2f);
+            bump.AddComponent(new CapsuleCollider { Direction = 0, Radius = 0.18f, Height = 6f });
+            bump.AddComponent(new MeshRenderer
+            {
+                Mesh = new MeshBuilder().At(Vector3.Zero, Rotations.Euler(0f, 0f, 90f)).Capsule(0.18f, 6f, 14).ToMesh("Bump"),
+                SharedMaterials = [i % 2 == 0 ? _stripe : _paint],
+            });
+        }
+
+        // Walls around the pad.
+        foreach (var (pos, size) in new[]
+                 {
+                     (new Vector3(0f, 1f, -150f), new Vector3(300f, 2f, 1f)), (new Vector3(0f, 1f, 450f), new Vector3(300f, 2f, 1f)),
+                     (new Vector3(-150f, 1f, 150f), new Vector3(1f, 2f, 600f)), (new Vector3(150f, 1f, 150f), new Vector3(1f, 2f, 600f)),
+                     (new Vector3(30f, 1f, 60f), new Vector3(1f, 2f, 30f)),
+                 })
+            Static(scene, "Wall", pos, Quaternion.Identity, new MeshBuilder().Box(size), _wall, new BoxCollider { Size = size });
+
+        // Traffic cones to give the eye some scale along the start straight.
+        var cones = new MeshBuilder();
+        for (int i = 0; i < 16; i++)
+        {
+            float side = i % 2 == 0 ? -6f : 6f;
+            cones.At(new Vector3(side, 0.3f, 10f + (i / 2) * 12f)).Cone(0.16f, 0.02f, 0.6f, 12);
+        }
+        Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
+
+        var template = Templates.Get(bikeTemplate) ?? throw new InvalidOperationException($"no bike template '{bikeTemplate}'");
+        var bikeObject = scene.Add(template, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        bikeObject.Tag = "Player";
+        var bike = bikeObject.GetComponent<TorvaneBikeController>()!;
+
+        var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
+        camera.Transform.Position = new Vector3(-2.5f, 1.6f, -4.5f);
+        camera.AddComponent(new Camera { FieldOfView = 55f, NearClipPlane = 0.1f, FarClipPlane = 900f });
+        camera.AddComponent(new BikeTestFollowCamera { bike = bike, side = autopilot ? -1.2f : -2.4f, distance = autopilot ? 4.8f : 4.2f });
+        camera.AddComponent(new AudioListener());
+
+        if (autopilot)
+        {
+            var driver = scene.Add(new SceneObject("Autopilot"));
+            driver.AddComponent(new BikeTestAutopilot { bike = bike, script = BikeTestAutopilot.Tour, loopAfter = 14f });
+        }
+        else
+        {
+            var keys = scene.Add(new SceneObject("Keyboard"));
+            keys.AddComponent(new BikeTestKeyboard { bike = bike });
+        }
+    }
+
+    private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider)
+    {
+        var o = scene.Add(new SceneObject(name) { Layer = GameLayers.Ground });
+        o.Transform.SetPositionAndRotation(position, rotation);
+        o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
+        if (collider != null) o.AddComponent(collider);
+        return o;
+    }
+
+    private static void LanePaint(Scene scene)
+    {
+        var b = new MeshBuilder();
+        for (float z = -140f; z < 440f; z += 9f) b.At(new Vector3(0f, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
+        foreach (float xe in new[] { -7f, 7f }) b.At(new Vector3(xe, 0.006f, 150f)).Box(new Vector3(0.2f, 0.01f, 580f));
+        for (float z = -140f; z < 440f; z += 9f)
+            foreach (float xl in new[] { -20f, 20f }) b.At(new Vector3(xl, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
+        // Start line.
+        for (int i = 0; i < 14; i++) b.At(new Vector3(-6.5f + i + 0.5f, 0.006f, -3f + (i % 2) * 0.5f)).Box(new Vector3(1f, 0.01f, 0.5f));
+        Static(scene, "LanePaint", Vector3.Zero, Quaternion.Identity, b, _paint!, null);
+    }
+
+    /// <summary>An incline from the pad up onto a flat top of the same width.</summary>
+    private static void Slope(Scene scene, string name, Vector3 foot, float angle, float length, float width)
+    {
+        float rad = angle * Scalars.Deg2Rad;
+        float rise = MathF.Sin(rad) * length;
+        float run = MathF.Cos(rad) * length;
+        const float thick = 1.2f;
+        // The incline's top face runs from the foot up to (run, rise).
+        var rot = Rotations.Euler(-angle, 0f, 0f);
+        Vector3 centre = foot + rot.Rotate(new Vector3(0f, -thick / 2f, length / 2f));
+        Static(scene, name, centre, rot, new MeshBuilder().Box(new Vector3(width, thick, length)), _concrete!, new BoxCollider { Size = new Vector3(width, thick, length) });
+        var topSize = new Vector3(width, rise, 14f);
+        Static(scene, name + "Top", foot + new Vector3(0f, rise / 2f, run + 7f), Quaternion.Identity, new MeshBuilder().Box(topSize), _concrete!, new BoxCollider { Size = topSize });
+        var edge = new MeshBuilder();
+        foreach (float s in new[] { -1f, 1f }) edge.At(new Vector3(s * (width / 2f - 0.3f), 0.01f, length / 2f)).Box(new Vector3(0.2f, 0.02f, length));
+        Static(scene, name + "Paint", foot, rot, edge, _stripe!, null);
+    }
+
+    /// <summary>A take-off: an incline that ends in a drop.</summary>
+    private static void Wedge(Scene scene, string name, Vector3 foot, float angle, float length, float width)
+    {
+        var rot = Rotations.Euler(-angle, 0f, 0f);
+        float thick = MathF.Sin(angle * Scalars.Deg2Rad) * length + 0.6f;
+        Vector3 centre = foot + rot.Rotate(new Vector3(0f, -thick / 2f, length / 2f));
+        var size = new Vector3(width, thick, length);
+        Static(scene, name, centre, rot, new MeshBuilder().Box(size), _ramp!, new BoxCollider { Size = size });
+        var lip = new MeshBuilder().At(new Vector3(0f, 0.01f, length - 0.15f)).Box(new Vector3(width, 0.02f, 0.3f));
+        Static(scene, name + "Lip", foot, rot, lip, _stripe!, null);
+    }
+}

@@ -1,0 +1,430 @@
+using Torvane.Engine.Audio;
+using Torvane.Engine.Physics;
+using Torvane.Engine.Rendering;
+using Torvane.Game.Bike;
+
+namespace Torvane.Content.Bikes;
+
+/// <summary>What makes one bike model different from another: geometry, look and its handling.</summary>
+public sealed record BikeDesign
+{
+    public required string Name { get; init; }
+    public bool Faired { get; init; } = true;
+    public float FrontWheelRadius { get; init; } = 0.31f;
+    public float RearWheelRadius { get; init; } = 0.315f;
+    public float FrontWheelWidth { get; init; } = 0.12f;
+    public float RearWheelWidth { get; init; } = 0.19f;
+    public float Wheelbase { get; init; } = 1.40f;
+    public float ForkAngle { get; init; } = 15f;
+    public Color Paint { get; init; } = new(0.80f, 0.06f, 0.08f);
+    public Color Accent { get; init; } = new(0.95f, 0.95f, 0.95f);
+    public Color RimColor { get; init; } = new(0.95f, 0.62f, 0.08f);
+    public Color FrameColor { get; init; } = new(0.55f, 0.56f, 0.58f);
+    public float MaxSpeed { get; init; } = 62f;
+    public float Acceleration { get; init; } = 9f;
+    public float MaxLeanAngle { get; init; } = 46f;
+    public float MaxTurnAngle { get; init; } = 24f;
+    public int[] GearSpeeds { get; init; } = [12, 22, 32, 42, 52];
+}
+
+/// <summary>
+/// The rideable bikes, built the way an editor would lay them out: the controller on the root with its rigid body, a
+/// heading carrier (Rotator) holding the collider and the pitch pivot (WheelieTransform, at the rear axle), the roll
+/// carrier (LeanTransform, on the ground line) with the model, both wheel parents and the steering, and the rider's
+/// seat. Also the skidmark ribbon and the tyre smoke they instantiate.
+/// </summary>
+public static partial class BikeTemplates
+{
+    public const string Sport = "Bike_Sport";
+    public const string Naked = "Bike_Naked";
+    public const string Skidmarks = "BikeSkidmarks";
+    public const string TyreSmoke = "BikeTyreSmoke";
+
+    public static readonly BikeDesign SportDesign = new() { Name = Sport };
+
+    /// <summary>A naked street bike: taller, bigger wheels, longer wheelbase, a slacker fork, no fairing, wide bars.</summary>
+    public static readonly BikeDesign NakedDesign = new()
+    {
+        Name = Naked,
+        Faired = false,
+        FrontWheelRadius = 0.335f,
+        RearWheelRadius = 0.33f,
+        FrontWheelWidth = 0.12f,
+        RearWheelWidth = 0.18f,
+        Wheelbase = 1.47f,
+        ForkAngle = 19f,
+        Paint = new Color(0.10f, 0.42f, 0.20f),
+        Accent = new Color(0.08f, 0.08f, 0.09f),
+        RimColor = new Color(0.10f, 0.10f, 0.11f),
+        FrameColor = new Color(0.85f, 0.36f, 0.06f),
+        MaxSpeed = 52f,
+        Acceleration = 8.5f,
+        MaxLeanAngle = 42f,
+        MaxTurnAngle = 27f,
+        GearSpeeds = [10, 19, 28, 37, 45],
+    };
+
+    [ContentRegistration]
+    private static void Register()
+    {
+        Templates.Register(Sport, () => Build(SportDesign));
+        Templates.Register(Naked, () => Build(NakedDesign));
+        Templates.Register(Skidmarks, BuildSkidmarks);
+    }
+
+    // ------------------------------------------------------------------ materials (shared by every bike)
+
+    private static Material? _rubber, _black, _steel, _chrome, _seat, _screen, _lamp, _tailLamp, _engine, _skid;
+    private static Material Rubber => _rubber ??= Named("Tyre", Material.Lit(new Color(0.045f, 0.045f, 0.05f), 0f, 0.25f));
+    private static Material Black => _black ??= Named("Black plastic", Material.Lit(new Color(0.06f, 0.06f, 0.07f), 0.1f, 0.55f));
+    private static Material Steel => _steel ??= Named("Steel", Material.Lit(new Color(0.62f, 0.63f, 0.65f), 0.9f, 0.7f));
+    private static Material Chrome => _chrome ??= Named("Exhaust", Material.Lit(new Color(0.72f, 0.70f, 0.74f), 1f, 0.85f));
+    private static Material Seat => _seat ??= Named("Seat", Material.Lit(new Color(0.10f, 0.09f, 0.09f), 0f, 0.3f));
+    private static Material Screen => _screen ??= Named("Screen", Material.Lit(new Color(0.25f, 0.30f, 0.36f, 0.55f), 0.2f, 0.95f));
+    private static Material Engine => _engine ??= Named("Engine", Material.Lit(new Color(0.16f, 0.16f, 0.18f), 0.6f, 0.5f));
+    private static Material HeadLamp => _lamp ??= Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f));
+    private static Material TailLamp => _tailLamp ??= Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f));
+
+    private static Material Named(string name, Material m)
+    {
+        m.Name = name;
+        return m;
+    }
+
+    private static Material Emissive(string name, Color baseColor, Color emission)
+    {
+        var m = Named(name, Material.Lit(baseColor, 0f, 0.9f));
+        m.SetColor("_EmissionColor", emission);
+        return m;
+    }
+
+    // ------------------------------------------------------------------ the bike
+
+    public static SceneObject Build(BikeDesign d)
+    {
+        float rf = d.FrontWheelRadius, rr = d.RearWheelRadius, half = d.Wheelbase / 2f;
+        var paint = Material.Lit(d.Paint, 0.35f, 0.85f);
+        paint.Name = d.Name + " paint";
+        var accent = Material.Lit(d.Accent, 0.2f, 0.8f);
+        var frame = Material.Lit(d.FrameColor, 0.8f, 0.6f);
+        var rim = Material.Lit(d.RimColor, 0.7f, 0.7f);
+
+        var root = new SceneObject(d.Name) { Layer = GameLayers.Bike };
+        var rotator = Child(root, "Rotator", Vector3.Zero);
+        var colliderObject = Child(rotator, "Collider", new Vector3(0f, 0.66f, 0f));
+        var wheelie = Child(rotator, "WheelieTransform", new Vector3(0f, rr, -half));
+        var lean = Child(wheelie, "LeanTransform", new Vector3(0f, -rr, half));
+        var model = Child(lean, "BikeModel", Vector3.Zero);
+        var body = Child(model, "Body", Vector3.Zero);
+        Child(lean, "DriverSeat", new Vector3(0f, d.Faired ? 0.86f : 0.88f, -0.22f));
+
+        // Wheel parents sit a quarter of a radius under the axles: where the springs settle under the bike's weight.
+        var rearParent = Child(lean, "RearWheelParent", new Vector3(0f, rr * 0.76f, -half));
+        var rearWheel = Child(rearParent, "RearWheel", Vector3.Zero);
+        Wheel(rearWheel, rr, d.RearWheelWidth, rim, sprocket: true);
+
+        var steeringParent = Child(lean, "BikeSteeringParent", new Vector3(0f, 0f, half - 0.12f));
+        var steering = Child(steeringParent, "BikeSteering", Vector3.Zero);
+        var steeringMeshes = Child(steering, "SteeringMeshes", Vector3.Zero);
+        var frontParent = Child(steering, "FrontWheelParent", new Vector3(0f, rf * 0.76f, 0.12f));
+        frontParent.Transform.LocalRotation = Rotations.Euler(-d.ForkAngle, 0f, 0f);
+        var frontWheel = Child(frontParent, "FrontWheel", Vector3.Zero);
+        Wheel(frontWheel, rf, d.FrontWheelWidth, rim, sprocket: false);
+
+        Fork(frontParent, d, accent);
+        Bars(steeringMeshes, d, rf);
+        Chassis(body, d, paint, accent, frame);
+
+        var rb = root.AddComponent(new RigidBody
+        {
+            Mass = 190f,
+            Constraints = RigidBodyConstraints.FreezeRotation,
+            Interpolation = RigidBodyInterpolation.Interpolate,
+            CollisionDetection = CollisionDetectionMode.ContinuousSpeculative,
+        });
+        var capsule = colliderObject.AddComponent(new CapsuleCollider { Direction = 2, Radius = 0.27f, Height = d.Wheelbase + 0.25f });
+
+        var engineSound = root.AddComponent(new AudioSource { Clip = BikeAudioClips.Engine, Loop = true, PlayOnAwake = true, Volume = 0.5f, Pitch = 0.5f, SpatialBlend = 1f, MinDistance = 3f, MaxDistance = 120f });
+        var gearSound = root.AddComponent(new AudioSource { Clip = BikeAudioClips.GearShift, Loop = false, PlayOnAwake = false, Volume = 0.8f, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 60f });
+        var skidSound = root.AddComponent(new AudioSource { Clip = BikeAudioClips.Skid, Loop = true, PlayOnAwake = true, Mute = true, Volume = 0f, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 80f });
+
+        root.AddComponent(new TorvaneBikeController
+        {
+            bikeReferences = new()
+            {
+                Rotator = rotator.Transform,
+                WheelieTransform = wheelie.Transform,
+                LeanTransform = lean.Transform,
+                FrontWheelParent = frontParent.Transform,
+                RearWheelParent = rearParent.Transform,
+                FrontWheel = frontWheel.Transform,
+                RearWheel = rearWheel.Transform,
+                BikeSteering = steering.Transform,
+                BikeSteeringParent = steeringParent.Transform,
+                SteeringMeshes = steeringMeshes.Transform,
+                BikeModel = model.Transform,
+                BodyMesh = body.Transform,
+                BikeRb = rb,
+                collider = capsule,
+                skidmarksTemplate = Templates.Get(Skidmarks),
+                tireSmokeTemplate = Templates.Get(TyreSmoke),
+            },
+            bikeGeometry = new()
+            {
+                FrontWheelRadius = rf, RearWheelRadius = rr,
+                FrontWheelWidth = d.FrontWheelWidth, RearWheelWidth = d.RearWheelWidth,
+                FrontWheelAngle = d.ForkAngle, RearWheelAngle = 0f,
+            },
+            bikeSuspension = new() { SpringForce = 100f, DamperForce = 12f },
+            bikeSettings = new()
+            {
+                drivableLayerMask = ~(1 << GameLayers.Bike),
+                maxSpeed = d.MaxSpeed,
+                acceleration = d.Acceleration,
+                maxTurnAngle = d.MaxTurnAngle,
+                maxLeanAngle = d.MaxLeanAngle,
+                leaningAnimationSpeed = 6f,
+                stoppieMinForwardSpeed = 4f,
+            },
+            bikeCurves = new()
+            {
+                // Quick to turn when slow, steady when fast; lean builds early so a bend at town speed already looks committed.
+                SteeringCurve = Curve.Flat((0f, 1f), (0.15f, 0.42f), (0.5f, 0.13f), (1f, 0.06f)),
+                LeanCurve = Curve.Flat((0f, 0.15f), (0.3f, 0.8f), (1f, 1f)),
+                AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.75f), (1f, 0.35f)),
+            },
+            bikeAudio = new() { engineSound = engineSound, gearShiftSound = gearSound, SkidSound = skidSound, minPitch = 0.55f, maxPitch = 1.9f },
+            gearSpeeds = d.GearSpeeds,
+        });
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
+    {
+        var o = new SceneObject(name, parent.Transform) { Layer = GameLayers.Bike };
+        o.Transform.LocalPosition = local;
+        return o;
+    }
+
+    private static void Renderer(SceneObject o, MeshBuilder b, params Material[] materials) =>
+        o.AddComponent(new MeshRenderer { Mesh = b.ToMesh(o.Name), SharedMaterials = materials });
+
+    private static readonly Quaternion AxleX = Rotations.Euler(0f, 0f, 90f);
+
+    /// <summary>Tyre, rim, five split spokes, hub and brake disc, turning about local x.</summary>
+    private static void Wheel(SceneObject wheel, float radius, float width, Material rim, bool sprocket)
+    {
+        float tube = width * 0.5f;
+        float major = radius - tube;
+        var b = new MeshBuilder();
+        b.SubMesh(0).At(Vector3.Zero, AxleX, new Vector3(1f, width / (2f * tube) * 0.9f, 1f)).Torus(major, tube, 40, 14);
+        b.SubMesh(1).At(Vector3.Zero, AxleX).Tube(major + 0.004f, major - 0.03f, width * 0.62f, 40);
+        b.At(Vector3.Zero, AxleX).Cylinder(0.055f, width * 0.7f, 16);
+        float spokeLength = major - 0.06f;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 72f;
+            foreach (float split in new[] { -7f, 7f })
+            {
+                var rot = Rotations.Euler(a + split, 0f, 0f);
+                b.At(rot.Rotate(new Vector3(0f, 0.05f + spokeLength / 2f, 0f)), rot).Box(new Vector3(0.022f, spokeLength, 0.028f));
+            }
+        }
+        b.SubMesh(2);
+        foreach (float side in sprocket ? new[] { -1f } : new[] { -1f, 1f })
+            b.At(new Vector3(side * width * 0.36f, 0f, 0f), AxleX).Tube(radius * 0.52f, 0.07f, 0.006f, 32);
+        if (sprocket) b.At(new Vector3(width * 0.38f, 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
+        Renderer(wheel, b, Rubber, rim, Steel);
+    }
+
+    /// <summary>Fork legs along the wheel parent's up axis (the line the front wheel travels on), with a fender.</summary>
+    private static void Fork(SceneObject frontParent, BikeDesign d, Material accent)
+    {
+        var fork = Child(frontParent, "Fork", Vector3.Zero);
+        var b = new MeshBuilder();
+        float x = d.FrontWheelWidth * 0.5f + 0.035f;
+        b.SubMesh(0);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            b.At(new Vector3(s * x, 0.42f, 0f)).Cylinder(0.027f, 0.62f, 14);
+        }
+        b.SubMesh(1);
+        foreach (float s in new[] { -1f, 1f }) b.At(new Vector3(s * x, 0.08f, 0f)).Cylinder(0.034f, 0.26f, 14);
+        b.At(new Vector3(0f, 0.02f, 0f), AxleX).Cylinder(0.012f, 2f * x + 0.02f, 8);
+        // Fender hugging the top of the tyre.
+        b.SubMesh(2).At(new Vector3(0f, d.FrontWheelRadius + 0.03f, 0.02f), Rotations.Euler(-8f, 0f, 0f))
+            .RoundedBox(new Vector3(d.FrontWheelWidth + 0.03f, 0.03f, 0.42f), 0.012f, 2);
+        Renderer(fork, b, d.Faired ? Gold : Steel, Black, Black);
+        _ = accent;
+    }
+
+    private static Material? _gold;
+    private static Material Gold => _gold ??= Named("Fork gold", Material.Lit(new Color(0.85f, 0.62f, 0.18f), 0.9f, 0.75f));
+
+    /// <summary>Top clamp and handlebars: low clip-ons on the sport bike, a wide tube bar with a round lamp on the naked one.</summary>
+    private static void Bars(SceneObject steeringMeshes, BikeDesign d, float rf)
+    {
+        // The fork's top in steering space: up the fork axis from the wheel parent.
+        float forkRad = d.ForkAngle * Scalars.Deg2Rad;
+        var top = new Vector3(0f, rf * 0.76f + 0.72f * MathF.Cos(forkRad), 0.12f - 0.72f * MathF.Sin(forkRad));
+        var bars = Child(steeringMeshes, "Handlebars", Vector3.Zero);
+        var b = new MeshBuilder();
+        b.SubMesh(0).At(top, Rotations.Euler(-d.ForkAngle, 0f, 0f)).RoundedBox(new Vector3(0.26f, 0.04f, 0.09f), 0.015f, 2);
+        if (d.Faired)
+        {
+            foreach (float s in new[] { -1f, 1f })
+                b.At(top + new Vector3(s * 0.2f, -0.03f, -0.03f), Rotations.Euler(0f, s * 12f, 90f + s * 8f)).Cylinder(0.014f, 0.2f, 10);
+            b.SubMesh(1);
+            foreach (float s in new[] { -1f, 1f })
+                b.At(top + new Vector3(s * 0.31f, -0.045f, -0.05f), Rotations.Euler(0f, s * 12f, 90f + s * 8f)).Cylinder(0.019f, 0.11f, 10);
+        }
+        else
+        {
+            var barCentre = top + new Vector3(0f, 0.12f, -0.06f);
+            b.At(barCentre, Rotations.Euler(0f, 0f, 90f)).Cylinder(0.013f, 0.74f, 10);
+            foreach (float s in new[] { -1f, 1f })
+                b.At(top + new Vector3(s * 0.07f, 0.06f, -0.03f)).Cylinder(0.016f, 0.12f, 8);
+            b.SubMesh(1);
+            foreach (float s in new[] { -1f, 1f })
+                b.At(barCentre + new Vector3(s * 0.33f, 0f, 0f), Rotations.Euler(0f, 0f, 90f)).Cylinder(0.02f, 0.12f, 10);
+            // Round headlamp and its bucket, carried by the fork.
+            b.SubMesh(0).At(top + new Vector3(0f, -0.12f, 0.14f), Rotations.Euler(90f, 0f, 0f)).Cylinder(0.095f, 0.11f, 20);
+            b.SubMesh(2).At(top + new Vector3(0f, -0.12f, 0.198f), Rotations.Euler(90f, 0f, 0f)).Cylinder(0.085f, 0.008f, 20);
+            // Mirrors on stalks off the bar ends.
+            b.SubMesh(0);
+            foreach (float s in new[] { -1f, 1f })
+            {
+                b.At(barCentre + new Vector3(s * 0.27f, 0.1f, 0f), Rotations.Euler(0f, 0f, s * -20f)).Cylinder(0.007f, 0.2f, 6);
+                b.At(barCentre + new Vector3(s * 0.31f, 0.21f, 0.01f)).RoundedBox(new Vector3(0.1f, 0.06f, 0.025f), 0.01f, 2);
+            }
+        }
+        Renderer(bars, b, Black, Seat, HeadLamp);
+    }
+
+    /// <summary>Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors.</summary>
+    private static void Chassis(SceneObject body, BikeDesign d, Material paint, Material accent, Material frame)
+    {
+        float half = d.Wheelbase / 2f;
+        float rr = d.RearWheelRadius;
+        var b = new MeshBuilder();
+        bool f = d.Faired;
+
+        // 0: paint — tank, tail, fairing.
+        b.SubMesh(0);
+        b.At(new Vector3(0f, f ? 0.86f : 0.9f, 0.14f), Rotations.Euler(-7f, 0f, 0f)).RoundedBox(new Vector3(0.36f, 0.22f, 0.5f), 0.09f, 4);
+        b.At(new Vector3(0f, f ? 0.9f : 0.9f, -0.56f), Rotations.Euler(-13f, 0f, 0f)).RoundedBox(new Vector3(0.2f, 0.13f, f ? 0.5f : 0.36f), 0.05f, 3);
+        if (f)
+        {
+            // Nose cone and side panels.
+            b.At(new Vector3(0f, 0.8f, half - 0.06f), Rotations.Euler(-18f, 0f, 0f)).RoundedBox(new Vector3(0.38f, 0.3f, 0.36f), 0.12f, 4);
+            foreach (float s in new[] { -1f, 1f })
+                b.At(new Vector3(s * 0.17f, 0.56f, 0.3f), Rotations.Euler(-10f, s * 6f, s * -4f)).RoundedBox(new Vector3(0.06f, 0.34f, 0.6f), 0.03f, 3);
+            b.At(new Vector3(0f, 0.3f, 0.18f)).RoundedBox(new Vector3(0.3f, 0.08f, 0.5f), 0.035f, 3);   // belly pan
+        }
+        else
+        {
+            // Tank shrouds that flare over the radiator.
+            foreach (float s in new[] { -1f, 1f })
+                b.At(new Vector3(s * 0.17f, 0.78f, 0.36f), Rotations.Euler(-20f, s * 10f, 0f)).RoundedBox(new Vector3(0.05f, 0.22f, 0.3f), 0.025f, 3);
+            // Short front fender-style belly.
+            b.At(new Vector3(0f, 0.56f, 0.42f), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.3f, 0.06f), 0.02f, 2);
+        }
+
+        // 1: accent — stripes on the tank and tail, a number board.
+        b.SubMesh(1);
+        b.At(new Vector3(0f, f ? 0.975f : 1.015f, 0.14f), Rotations.Euler(-7f, 0f, 0f)).Box(new Vector3(0.08f, 0.01f, 0.46f));
+        foreach (float s in new[] { -1f, 1f })
+            b.At(new Vector3(s * 0.102f, f ? 0.9f : 0.9f, -0.56f), Rotations.Euler(-13f, 0f, 0f)).Box(new Vector3(0.005f, 0.04f, f ? 0.44f : 0.3f));
+        if (f)
+            foreach (float s in new[] { -1f, 1f })
+                b.At(new Vector3(s * 0.203f, 0.58f, 0.3f), Rotations.Euler(-10f, s * 6f, s * -4f)).Box(new Vector3(0.005f, 0.05f, 0.52f));
+
+        // 2: frame and swing arm.
+        b.SubMesh(2);
+        var head = new Vector3(0f, 0.9f, half - 0.14f);
+        var pivot = new Vector3(0f, 0.46f, -0.2f);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            Beam(b, head + new Vector3(s * 0.06f, 0f, 0f), pivot + new Vector3(s * 0.13f, 0f, 0f), f ? new Vector2(0.05f, 0.12f) : new Vector2(0.035f, 0.035f));
+            Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.08f));
+            Beam(b, pivot + new Vector3(s * 0.09f, 0.26f, 0.02f), new Vector3(s * 0.08f, 0.86f, -0.62f), new Vector2(0.025f, 0.025f));   // subframe
+            if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.1f, 0f), new Vector3(s * 0.12f, 0.3f, 0.05f), new Vector2(0.03f, 0.03f));  // trellis down tube
+        }
+        b.At(head, Rotations.Euler(-d.ForkAngle, 0f, 0f)).Cylinder(0.045f, 0.2f, 14);
+
+        // 3: engine block, cylinders, radiator, chain.
+        b.SubMesh(3);
+        b.At(new Vector3(0f, 0.38f, 0.04f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.34f, 0.3f, 0.44f), 0.05f, 3);
+        b.At(new Vector3(0f, 0.62f, 0.16f), Rotations.Euler(-28f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.26f, 0.2f), 0.03f, 3);
+        b.At(new Vector3(0f, 0.58f, f ? 0.44f : 0.5f), Rotations.Euler(-14f, 0f, 0f)).Box(new Vector3(0.34f, 0.28f, 0.04f));
+        b.At(new Vector3(0.19f, 0.34f, 0.05f), AxleX).Cylinder(0.09f, 0.03f, 18);   // clutch cover
+        b.At(new Vector3(-d.RearWheelWidth * 0.5f - 0.015f, (0.36f + rr) / 2f, (-0.05f - half) / 2f),
+            Rotations.LookRotation(new Vector3(0f, rr - 0.36f, -half + 0.05f))).Box(new Vector3(0.015f, 0.05f, half - 0.03f));
+
+        // 4: seat.
+        b.SubMesh(4).At(new Vector3(0f, f ? 0.85f : 0.86f, -0.24f), Rotations.Euler(-5f, 0f, 0f)).RoundedBox(new Vector3(0.27f, 0.07f, 0.42f), 0.03f, 3);
+        if (f) b.At(new Vector3(0f, 0.96f, -0.56f), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.15f, 0.05f, 0.2f), 0.02f, 2);
+
+        // 5: exhaust — header from the cylinders and a muffler up by the tail.
+        b.SubMesh(5);
+        var header0 = new Vector3(0.06f, 0.5f, 0.3f);
+        var header1 = new Vector3(0.12f, 0.18f, 0.05f);
+        var header2 = new Vector3(0.17f, 0.3f, -0.32f);
+        Beam(b, header0, header1, new Vector2(0.035f, 0.035f), round: true);
+        Beam(b, header1, header2, new Vector2(0.035f, 0.035f), round: true);
+        var mufflerEnd = new Vector3(0.19f, f ? 0.52f : 0.44f, -0.78f);
+        b.At((header2 + mufflerEnd) / 2f, Rotations.LookRotation(mufflerEnd - header2) * Rotations.Euler(90f, 0f, 0f))
+            .Cone(0.062f, 0.072f, Vector3.Distance(header2, mufflerEnd), 18);
+
+        // 6: black parts — tail tidy, number plate, mirrors, screen frame.
+        b.SubMesh(6);
+        b.At(new Vector3(0f, 0.68f, -half + 0.0f), Rotations.Euler(35f, 0f, 0f)).Box(new Vector3(0.2f, 0.14f, 0.01f));
+        if (f)
+        {
+            foreach (float s in new[] { -1f, 1f })
+            {
+                b.At(new Vector3(s * 0.2f, 0.96f, half - 0.12f), Rotations.Euler(0f, 0f, s * -50f)).Cylinder(0.008f, 0.1f, 6);
+                b.At(new Vector3(s * 0.26f, 1.0f, half - 0.13f), Rotations.Euler(0f, s * 10f, 0f)).RoundedBox(new Vector3(0.11f, 0.055f, 0.035f), 0.012f, 2);
+            }
+        }
+
+        // 7: headlamps (faired) and tail lamp.
+        b.SubMesh(7);
+        if (f)
+            foreach (float s in new[] { -1f, 1f })
+                b.At(new Vector3(s * 0.075f, 0.79f, half + 0.11f), Rotations.Euler(-18f, s * 14f, 0f)).RoundedBox(new Vector3(0.1f, 0.045f, 0.02f), 0.01f, 2);
+        b.SubMesh(8).At(new Vector3(0f, 0.91f, -0.82f), Rotations.Euler(-13f, 0f, 0f)).RoundedBox(new Vector3(0.14f, 0.04f, 0.03f), 0.01f, 2);
+
+        // 9: windscreen.
+        b.SubMesh(9);
+        if (f) b.At(new Vector3(0f, 1.0f, half - 0.02f), Rotations.Euler(-52f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.012f, 0.26f), 0.005f, 2);
+
+        Renderer(body, b, paint, accent, frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen);
+
+        // A real headlamp for dusk riding.
+        var lamp = Child(body, "Headlamp", new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
+        lamp.Transform.LocalRotation = Rotations.Euler(8f, 0f, 0f);
+        lamp.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1f, 0.96f, 0.88f), Intensity = 2.2f, Range = 30f, SpotAngle = 50f });
+    }
+
+    /// <summary>A box or round bar from one point to another.</summary>
+    private static void Beam(MeshBuilder b, Vector3 from, Vector3 to, Vector2 section, bool round = false)
+    {
+        Vector3 dir = to - from;
+        float len = dir.Length();
+        if (len < 1e-4f) return;
+        var rot = Rotations.LookRotation(dir, MathF.Abs(dir.Y) > 0.95f * len ? Vector3.UnitZ : Vector3.UnitY);
+        if (round) b.At((from + to) / 2f, rot * Rotations.Euler(90f, 0f, 0f)).Cylinder(section.X, len + section.X, 12);
+        else b.At((from + to) / 2f, rot).Box(new Vector3(section.X, section.Y, len));
+    }
+
+    // ------------------------------------------------------------------ effects
+
+    private static SceneObject BuildSkidmarks()
+    {
+        var o = new SceneObject("Skidmarks");
+        _skid ??= Named("Skidmarks", Material.Lit(new Color(0.03f, 0.03f, 0.03f, 0.8f), 0f, 0.1f));
+        o.AddComponent(new SkidmarkController { SkidmarkMaterial = _skid });
+        return o;
+    }
+}

@@ -1,0 +1,98 @@
+using Torvane.Engine.Physics;
+
+namespace Torvane.Game.Bike;
+
+public sealed partial class TorvaneBikeController
+{
+    /// <summary>Drive direction: the projected forward flattened onto the ground, not re-normalised.</summary>
+    private Vector3 DriveDirection => Vectors.ProjectOnPlane(projectedBikeForward, groundNormal);
+
+    public void SetDragRaceManualTransmission(bool enable, int numberOfGears)
+    {
+        DragRaceManualTransmissionActive = enable;
+        dragRaceGearCount = Scalars.Clamp(numberOfGears, 2, 8);
+        dragRaceAccelerationMultiplier = 1f;
+        if (enable) currentGear = currentGearTemp = 1;
+    }
+
+    public void SetDragRaceAccelerationMultiplier(float multiplier) => dragRaceAccelerationMultiplier = Scalars.Clamp(multiplier, 0f, 3f);
+
+    public bool ShiftDragRaceGear(int delta)
+    {
+        if (delta == 0 || !DragRaceManualTransmissionActive) return false;
+        int target = Scalars.Clamp(delta > 0 ? currentGear + 1 : currentGear - 1, 1, dragRaceGearCount);
+        if (target == currentGear) return false;
+        currentGear = currentGearTemp = target;
+        bikeEvents?.OnGearChange?.Invoke();
+        bikeAudio?.gearShiftSound?.Play();
+        StartRoutine(DriveCut(0.12f));
+        return true;
+    }
+
+    private IEnumerator<object?> DriveCut(float seconds)
+    {
+        canAccelerate = false;
+        yield return Wait.Seconds(seconds);
+        canAccelerate = true;
+    }
+
+    private void ApplyDrive(float dt)
+    {
+        if (!bikeIsGrounded || !canAccelerate || isDoingBurnout || isDoingStoppie) return;
+        var s = bikeSettings!;
+        var input = bikeInput!;
+        Vector3 v = localBikeVelocity;
+        bool driveOk = !s.requireRearWheelGroundedForDrive || rearWheelIsGrounded;
+        var r = BikeMath.Drive(input.Accelerate, input.Reverse, input.HandBrake, v.Z, v.Length(), dt, driveOk, isApplyingBrake, s,
+            bikeCurves!.AccelerationCurve);
+        isApplyingBrake = r.ApplyingBrake;
+        isApplyingHandBrake = r.ApplyingHandBrake;
+        var rb = bikeReferences!.BikeRb!;
+        Vector3 dir = DriveDirection;
+        if (r.RollingResistance) rb.AddForce(BikeMath.Resistance(dir, v.Z, s.rollingResistance), ForceMode.Acceleration);
+        float value = r.Value;
+        if (DragRaceManualTransmissionActive && input.Accelerate > 0f && !isApplyingBrake && !isApplyingHandBrake)
+            value *= dragRaceAccelerationMultiplier;
+        if (value != 0f) rb.AddForce(dir * value, ForceMode.Acceleration);
+    }
+
+    /// <summary>The burnout hold-back: rolling resistance's shape with the braking deceleration.</summary>
+    private void ApplyBurnoutBrake()
+    {
+        Vector3 f = BikeMath.Resistance(DriveDirection, localBikeVelocity.Z, bikeSettings!.deceleration);
+        bikeReferences!.BikeRb!.AddForce(f, ForceMode.Acceleration);
+    }
+
+    private void ApplySideFriction(float dt)
+    {
+        if (!bikeIsGrounded || isBournoutRotating)
+        {
+            frictionForceMagnitude = 0f;
+            return;
+        }
+        var s = bikeSettings!;
+        float vx = localBikeVelocity.X;
+        float a = -(vx * s.frictionCoefficient) / dt * bikeCurves!.FrictionCurve.Evaluate(MathF.Abs(vx / s.maxSpeed));
+        frictionForceMagnitude = a;
+        if (bikeInput!.HandBrake > 0f) a *= s.driftFrictionFactor;
+        // The body's origin is the bike root, so a push there turns nothing.
+        bikeReferences!.BikeRb!.AddForce(bikeReferences.Rotator!.Right * a, ForceMode.Acceleration);
+    }
+
+    private void AutomaticGear()
+    {
+        if (DragRaceManualTransmissionActive) return;
+        currentGear = BikeMath.AutomaticGear(localBikeVelocity.Length(), gearSpeeds, currentGear);
+        if (currentGear == currentGearTemp) return;
+        currentGearTemp = currentGear;
+        var audio = bikeAudio!;
+        var shift = audio.gearShiftSound;
+        if (bikeInput!.Accelerate > 0f && localBikeVelocity.Z > 0f && (shift == null || !shift.IsPlaying) && bikeIsGrounded)
+        {
+            bikeEvents?.OnGearChange?.Invoke();
+            shift?.Play();
+            StartRoutine(DriveCut(0.3f));
+        }
+        if (!audio.useExternalEngineAudio && audio.engineSound is { } engine) engine.Volume = 0.5f;
+    }
+}

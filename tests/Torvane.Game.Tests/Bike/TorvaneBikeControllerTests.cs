@@ -1,0 +1,339 @@
+using System.Reflection;
+using Torvane.Engine.Physics;
+using Torvane.Game.Bike;
+
+namespace Torvane.Game.Tests.Bike;
+
+public class TorvaneBikeControllerTests
+{
+    private static float Forward(BikeFixture f) => f.Bike.localBikeVelocity.Z;
+
+    [Fact]
+    public void Settles_on_flat_ground_on_both_wheels()
+    {
+        using var f = new BikeFixture();
+        f.Settle(2f);
+        Assert.True(f.Bike.frontWheelIsGrounded && f.Bike.rearWheelIsGrounded);
+        Assert.InRange(f.Bike.compression_Total, 0.08f, 0.2f);
+        Assert.True(f.Body.Velocity.Length() < 0.05f, $"still moving at {f.Body.Velocity}");
+        Assert.Equal(1.0176f, f.Bike.EffectiveFrontSuspensionRayLength, 3);
+        Assert.Equal(1.4f, f.Bike.wheelbase, 2);
+        Assert.Equal(0f, f.Bike.projectedForwardOffsetAngle, 2);
+        Assert.False(f.Body.UseGravity);
+        // The wheels sit on the ground: centre one radius above it.
+        Assert.Equal(0.5f, f.Refs.RearWheel!.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(true, "Ground")]
+    [InlineData(false, "Stand")]
+    public void Wheel_rays_skip_the_bikes_own_colliders_and_triggers(bool ignoreOwn, string expectedFront)
+    {
+        using var f = new BikeFixture(extra: (scene, root) =>
+        {
+            // A part of the bike itself under the front wheel (its own kinematic body, so it never pushes the bike).
+            var stand = new SceneObject("Stand", root.Transform) { Layer = BikeFixture.BikeLayer };
+            stand.Transform.LocalPosition = new Vector3(0f, -0.3f, 0.7f);
+            stand.AddComponent(new RigidBody { IsKinematic = true });
+            stand.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.02f, 0.4f) });
+            // A trigger zone across the rear wheel's ray.
+            var zone = scene.Add(new SceneObject("Zone") { Layer = BikeFixture.GroundLayer });
+            zone.Transform.Position = new Vector3(0f, 0.2f, -0.7f);
+            zone.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.05f, 2f), IsTrigger = true });
+        }, configure: b => b.bikeSettings!.ignoreOwnColliders = ignoreOwn);
+        f.Host.Step(1);
+        Assert.Equal(expectedFront, f.Bike.frontWheelHit.Collider?.Name);
+        Assert.Equal("Ground", f.Bike.rearWheelHit.Collider?.Name);
+    }
+
+    [Theory]
+    // left, right, hand brake -> yaw in degrees per second at 10 m/s, wheelbase 1.4, steering angle 20
+    [InlineData(0f, 1f, 0f, 148.97f)]
+    [InlineData(1f, 0f, 0f, -148.97f)]
+    [InlineData(0f, 1f, 1f, 2f * 148.97f)]
+    [InlineData(1f, 1f, 0f, 0f)]
+    public void Ground_yaw_rate_follows_the_bicycle_model(float left, float right, float hand, float expected)
+    {
+        using var f = new BikeFixture(configure: b => b.bikeCurves!.SteeringCurve = Curve.Constant(1f));
+        f.Settle();
+        float before = f.Heading;
+        f.Body.Velocity = new Vector3(0f, 0f, 10f);
+        f.Input(left: left, right: right, hand: hand);
+        f.Host.Step(1, 0.02f);
+        Assert.Equal(10f, Forward(f), 1);
+        float rate = Scalars.DeltaAngle(before, f.Heading) / 0.02f;
+        Assert.True(MathF.Abs(rate - expected) < 3f, $"yaw {rate} deg/s, expected {expected}");
+    }
+
+    [Fact]
+    public void Throttle_while_rolling_back_brakes_then_drives()
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        f.Body.Velocity = new Vector3(0f, 0f, -1f);
+        f.Input(acc: 1f);
+        f.Host.Step(1, 0.02f);
+        Assert.True(f.Bike.isApplyingBrake);
+        Assert.Equal(-1f + 40f * 0.02f, f.Body.Velocity.Z, 1);
+        f.Host.Step(5, 0.02f);
+        Assert.False(f.Bike.isApplyingBrake);
+        Assert.True(f.Body.Velocity.Z > 0.2f);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(-0.1f)]
+    [InlineData(3f)]
+    public void Hand_brake_stops_without_pushing_back(float speed)
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        f.Body.Velocity = new Vector3(0f, 0f, speed);
+        f.Input(hand: 1f);
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.Step(1, 0.02f);
+            Assert.True(f.Body.Velocity.Z * MathF.Sign(speed) >= -0.01f, $"step {i}: {f.Body.Velocity.Z}");
+        }
+        Assert.True(MathF.Abs(f.Body.Velocity.Z) < 0.05f);
+        Assert.True(f.Bike.isApplyingHandBrake);
+    }
+
+    private static BikeFixture ShortGears() => new(configure: b => b.gearSpeeds = [1, 3, 100, 200, 300]);
+
+    [Fact]
+    public void An_upshift_under_throttle_cuts_the_drive_for_0_3_s()
+    {
+        using var f = ShortGears();
+        int announced = 0;
+        f.Bike.bikeEvents!.OnGearChange!.Add(() => announced++);
+        f.Settle();
+        f.Input(acc: 1f);
+        Assert.True(f.Host.StepUntil(() => f.Bike.currentGear == 2, 300));
+        Assert.Equal(2, f.Bike.CurrntGearProperty);
+        Assert.Equal(1, announced);
+        Assert.False(f.Bike.canAccelerate);
+        float speed = f.Body.Velocity.Z;
+        f.Host.RunSeconds(0.25f);
+        Assert.False(f.Bike.canAccelerate);
+        Assert.True(f.Body.Velocity.Z <= speed + 0.01f, "no drive during the cut");
+        f.Host.RunSeconds(0.1f);
+        Assert.True(f.Bike.canAccelerate);
+    }
+
+    [Fact]
+    public void Respawn_reset_during_a_drive_cut_leaves_drive_on_and_no_cut_pending()
+    {
+        using var f = ShortGears();
+        f.Settle();
+        f.Input(acc: 1f, burnout: 0f, stoppie: 0f);
+        Assert.True(f.Host.StepUntil(() => !f.Bike.canAccelerate, 300));
+        f.Bike.ResetRuntimeForRespawn();
+        Assert.True(f.Bike.canAccelerate);
+        Assert.Equal(0f, f.Bike.bikeInput!.Accelerate);
+        Assert.Equal(-1, f.Bike.skidmarkIndexRear);
+        // A cut left running would switch drive back on when it ends.
+        f.Bike.canAccelerate = false;
+        f.Host.RunSeconds(0.5f);
+        Assert.False(f.Bike.canAccelerate);
+        Assert.Equal(2, f.Bike.currentGear);
+    }
+
+    [Theory]
+    [InlineData(2.9f, false)]
+    [InlineData(3.1f, true)]
+    public void Stoppie_needs_3_m_s_to_start(float speed, bool starts)
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        f.Body.Velocity = new Vector3(0f, 0f, speed);
+        f.Input(stoppie: 1f);
+        f.Host.Step(1, 0.02f);
+        Assert.Equal(starts, f.Bike.isDoingStoppie);
+        if (!starts) return;
+        Assert.True(f.Bike.isApplyingBrake);
+        // It lasts while the bike still rolls faster than 0.35 m/s, braking with 35 m/s².
+        Assert.Equal(speed - 35f * 0.02f, f.Body.Velocity.Z, 1);
+    }
+
+    /// <summary>A live bike held in a running stoppie at a set pitch and speed, fed frame times by hand.</summary>
+    private static float? StoppieFallAfter(BikeFixture f, float pitch, float speed, bool rearGrounded = true, float seconds = 1f)
+    {
+        f.Bike.isDoingStoppie = true;
+        f.Bike.frontWheelIsGrounded = f.Bike.bikeIsGrounded = true;
+        f.Bike.rearWheelIsGrounded = rearGrounded;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, speed);
+        f.Refs.WheelieTransform!.LocalRotation = Rotations.Euler(pitch, 0f, 0f);
+        bool fell = false;
+        Action onFall = () => fell = true;
+        f.Bike.bikeEvents!.OnStoppieFall!.Add(onFall);
+        try
+        {
+            for (float t = 0.02f; t <= seconds + 1e-4f; t += 0.02f)
+            {
+                f.Bike.StoppieFallTest(0.02f);
+                if (fell) return t;
+            }
+            return null;
+        }
+        finally { f.Bike.bikeEvents.OnStoppieFall.Remove(onFall); }
+    }
+
+    [Theory]
+    [InlineData(32f, 8f, true, true)]
+    [InlineData(32f, 5f, true, false)]
+    [InlineData(28f, 8f, true, false)]
+    [InlineData(23f, 1f, false, true)]    // rear wheel lifted: three quarters of the angle at any rolling speed
+    [InlineData(21f, 8f, false, false)]
+    public void Stoppie_fall_after_0_22_s_over_the_angle(float pitch, float speed, bool rearGrounded, bool falls)
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        int events = 0;
+        f.Bike.bikeEvents!.OnStoppieFall!.Add(() => events++);
+        float? at = StoppieFallAfter(f, pitch, speed, rearGrounded);
+        if (!falls)
+        {
+            Assert.Null(at);
+            return;
+        }
+        Assert.NotNull(at);
+        Assert.InRange(at.Value, 0.21f, 0.25f);
+        Assert.Equal(1, events);
+        Assert.False(f.Bike.isDoingStoppie);
+        Assert.Contains(f.Log.Warnings, w => w.StartsWith("[TorvaneBikeController] Stoppie fall triggered, but no known RagdollActivator method"));
+        // No second fall until re-armed.
+        Assert.Null(StoppieFallAfter(f, pitch, speed, rearGrounded));
+        f.Bike.StartBike();
+        Assert.NotNull(StoppieFallAfter(f, pitch, speed, rearGrounded));
+    }
+
+    [Fact]
+    public void The_crash_handler_is_activated_by_the_first_known_method_name()
+    {
+        using var f = new BikeFixture();
+        var probe = new RagdollHandlerProbe();
+        Assert.True(TorvaneBikeController.ActivateByName(probe));
+        Assert.Equal((1, 0), (probe.Calls, probe.CrashCalls));
+        // A throwing candidate is reported and the next name is tried.
+        var failing = new FailingHandlerProbe();
+        Assert.True(TorvaneBikeController.ActivateByName(failing));
+        Assert.Equal(1, failing.FallCalls);
+        Assert.Contains(f.Log.Warnings, w => w == "[TorvaneBikeController] Failed to invoke RagdollActivator.EnableRagdoll: not now");
+        Assert.False(TorvaneBikeController.ActivateByName(new SceneObject("x").AddComponent(new RagdollActivator())));
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(2f, false)]
+    public void Burnout_pivots_about_the_rear_wheel_only_below_1_m_s(float speed, bool pivots)
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        f.Body.Velocity = new Vector3(0f, 0f, speed);
+        f.Input(burnout: 1f, right: 1f);
+        f.Host.Step(1, 0.02f);
+        Assert.True(f.Bike.isDoingBurnout);
+        Assert.True(f.Bike.isApplyingBrake);
+        Assert.Equal(pivots, f.Bike.isBournoutRotating);
+        if (!pivots) return;
+        float before = f.Heading;
+        f.Host.RunSeconds(1f);
+        Assert.True(Scalars.DeltaAngle(before, f.Heading) > 2f, "turns right on the spot");
+        Assert.True(f.Bike.TotalSlip_rearWheel > 0.4f && f.Bike.TotalSlip_frontWheel == 0f);
+    }
+
+    [Fact]
+    public void Throttle_and_reverse_together_on_the_ground_are_a_burnout()
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        f.Input(acc: 1f, rev: 1f);
+        f.Host.RunSeconds(1f);
+        Assert.True(f.Bike.isDoingBurnout);
+        Assert.True(MathF.Abs(f.Body.Velocity.Z) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void On_a_slope_the_rotator_lies_along_the_ground(float angle)
+    {
+        using var f = new BikeFixture(groundAngle: angle, start: new Vector3(0f, 0.5f, 0f));
+        f.Input(hand: 1f);
+        f.Settle(2f);
+        Vector3 normal = f.Ground.Transform.Up;
+        Assert.True(f.Bike.bikeIsGrounded);
+        Assert.True(Vectors.Angle(f.Refs.Rotator!.Up, normal) < 1.5f, $"rotator up {f.Refs.Rotator.Up} vs {normal}");
+        Assert.Equal(angle, Vectors.Angle(f.Refs.Rotator.Forward, Vectors.ProjectOnPlane(f.Refs.Rotator.Forward, Vector3.UnitY)), 0);
+    }
+
+    [Fact]
+    public void Straight_run_covers_the_same_distance_at_any_frame_rate()
+    {
+        var distances = new List<float>();
+        foreach (int fps in new[] { 30, 60, 144 })
+        {
+            using var f = new BikeFixture();
+            f.Settle(1f);
+            float z0 = f.Body.Position.Z;
+            f.Input(acc: 1f);
+            f.Host.RunSeconds(10f, 1f / fps);
+            distances.Add(f.Body.Position.Z - z0);
+            Assert.True(MathF.Abs(f.Body.Position.X) < 0.5f, $"drifted sideways at {fps} fps");
+        }
+        Assert.True(distances[1] > 150f, $"only {distances[1]} m in 10 s");
+        foreach (float d in distances)
+            Assert.True(MathF.Abs(d - distances[1]) / distances[1] < 0.02f, $"distances {string.Join(", ", distances)}");
+    }
+
+    [Fact]
+    public void The_skidmark_ribbon_lives_and_dies_with_its_bike()
+    {
+        using var f = new BikeFixture();
+        f.Settle();
+        var ribbon = f.Bike.skidmarkController!;
+        Assert.True(ribbon.IsAlive());
+        Assert.Null(ribbon.Transform.Parent);
+        f.Body.Velocity = new Vector3(0f, 0f, 8f);
+        f.Input(rev: 1f);
+        f.Host.RunSeconds(0.15f);
+        Assert.True(ribbon.markIndex > 0, "braking lays marks");
+        f.Input();
+        f.Host.RunSeconds(1f);
+        Assert.True(ribbon.IsAlive());
+
+        EngineObject.Destroy(f.Bike.SceneObject);
+        f.Host.Step();
+        Assert.False(ribbon.IsAlive());
+        Assert.False(ribbon.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void The_six_value_input_is_found_by_name_and_clears_burnout_and_stoppie()
+    {
+        using var f = new BikeFixture();
+        f.Input(burnout: 1f, stoppie: 1f);
+        var m = typeof(TorvaneBikeController).GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Single(m => m.Name == "provideInput" && m.GetParameters().Length == 6 && m.GetParameters().All(p => p.ParameterType == typeof(float)));
+        m.Invoke(f.Bike, [0.5f, 0f, 0f, 1f, 0f, 0f]);
+        var i = f.Bike.bikeInput!;
+        Assert.Equal((0.5f, 1f, 0f, 0f), (i.Accelerate, i.SteeringLeft, i.Burnout, i.Stoppie));
+    }
+}
+
+/// <summary>Stands in for the crash handler: only its method names matter to the stoppie fall.</summary>
+internal sealed class RagdollHandlerProbe : Behaviour
+{
+    public int Calls, CrashCalls;
+    private void activateRagdoll() => Calls++;
+    public void Crash() => CrashCalls++;
+    public void ActivateRagdoll(int ignored) => throw new InvalidOperationException("has a parameter");
+}
+
+internal sealed class FailingHandlerProbe : Behaviour
+{
+    public int FallCalls;
+    public void EnableRagdoll() => throw new InvalidOperationException("not now");
+    public void Fall() => FallCalls++;
+}
