@@ -223,6 +223,7 @@ public sealed class UiGalleryDemo : Behaviour
     public Dropdown? Finish;
 
     public AudioSource? Engine;
+    private int _heldMask = -1;
     public AudioClip? Shift;
 
     public void Say(string message)
@@ -235,8 +236,14 @@ public sealed class UiGalleryDemo : Behaviour
     {
         if (HoldState != null)
         {
-            var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
-            HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
+            int mask = 0;
+            for (int i = 0; i < HoldButtons.Count; i++) if (HoldButtons[i].IsPressed) mask |= 1 << i;
+            if (mask != _heldMask)
+            {
+                _heldMask = mask;
+                var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
+                HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
+            }
         }
         if (RevDial != null)
         {

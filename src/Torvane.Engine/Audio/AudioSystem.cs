@@ -129,7 +129,7 @@ public sealed class AudioSystem : EngineSystem
             double dt = Runtime.Current.Time.UnscaledDeltaTime;
             foreach (var s in _sources) s.AdvanceClock(dt);
         }
-        foreach (var s in _sources.ToArray()) s.DropFinished();
+        for (int i = _sources.Count - 1; i >= 0; i--) _sources[i].DropFinished();
     }
 
     private unsafe void FeedDevice()

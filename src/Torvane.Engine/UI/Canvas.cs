@@ -16,6 +16,7 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    // Scaler settings are read again at the next UI pass (or after any rectangle change).
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution = new(1280f, 720f);
     /// <summary>0 fits the width, 1 the height, in between a logarithmic mix.</summary>
@@ -25,8 +26,28 @@ public sealed class Canvas : Behaviour
 
     internal int _registrationIndex;
 
+    private int _scaleVersion = -1;
+    private float _scale = 1f;
+    private Rect _root;
+
     /// <summary>Pixels per canvas unit on the current screen.</summary>
-    public float ScaleFactor => ComputeScale(Screen.Width, Screen.Height);
+    public float ScaleFactor
+    {
+        get
+        {
+            Refresh();
+            return _scale;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (_scaleVersion == UiLayout.Version) return;
+        _scaleVersion = UiLayout.Version;
+        int w = Screen.Width, h = Screen.Height;
+        _scale = ComputeScale(w, h);
+        _root = new Rect(0, 0, w / _scale, h / _scale);
+    }
 
     public float ComputeScale(int screenWidth, int screenHeight)
     {
@@ -43,8 +64,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            float s = ScaleFactor;
-            return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+            Refresh();
+            return _root;
         }
     }
 

@@ -44,8 +44,8 @@ internal sealed class EventDispatcher(UiSystem ui)
         if (_selected == obj) return;
         var old = _selected;
         _selected = obj;
-        if (old.IsAlive()) ExecuteEvents.Send<IDeselectHandler>(old, h => h.OnDeselect(), requireRunning: false);
-        if (obj.IsAlive()) ExecuteEvents.Execute<ISelectHandler>(obj, h => h.OnSelect());
+        if (old.IsAlive()) ExecuteEvents.Send<IDeselectHandler, int>(old, 0, static (h, _) => h.OnDeselect(), requireRunning: false);
+        if (obj.IsAlive()) ExecuteEvents.Execute<ISelectHandler, int>(obj, 0, static (h, _) => h.OnSelect());
     }
 
     public void Process(InputSystem input)
@@ -105,7 +105,7 @@ internal sealed class EventDispatcher(UiSystem ui)
         if (hover != Hover.None) UpdateHover(p, hit);
         if (pressed) Press(p, hit);
         if (p.IsPressed) MoveWhilePressed(p);
-        if (scroll != Vector2.Zero && hit != null) ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(p));
+        if (scroll != Vector2.Zero && hit != null) ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(hit, p, static (h, e) => h.OnScroll(e));
         if (released) Release(p, hit);
         // A finger that lifts leaves whatever it was over.
         if (released && hover == Hover.Touch) UpdateHover(p, null);
@@ -123,10 +123,10 @@ internal sealed class EventDispatcher(UiSystem ui)
         // Pressing somewhere selects what handles selection there, and deselects the rest.
         SetSelected(ExecuteEvents.GetEventHandler<ISelectHandler>(hit));
 
-        var target = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(p));
+        var target = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(hit, p, static (h, e) => h.OnPointerDown(e));
         p.PointerPress = target ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit) ?? ExecuteEvents.GetEventHandler<IBeginDragHandler>(hit);
-        if (p.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+        if (p.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private void MoveWhilePressed(PointerEventData p)
@@ -135,28 +135,28 @@ internal sealed class EventDispatcher(UiSystem ui)
         if (!p.Dragging && (p.Position - p.PressPosition).Length() >= ui.DragThreshold)
         {
             p.Dragging = true;
-            ExecuteEvents.Execute<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnBeginDrag(e));
             // A drag taken by something else than the pressed object ends that press without a click.
             if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(p.PointerPress, p, static (h, e) => h.OnPointerUp(e));
                 p.PointerPress = null;
             }
             p.EligibleForClick = false;
         }
         if (p.Dragging && p.PointerDrag != null && p.IsPointerMoving)
-            ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnDrag(e));
     }
 
     private void Release(PointerEventData p, SceneObject? hit)
     {
         if (!p.IsPressed) return;
         var press = p.PointerPress;
-        if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
+        if (press != null) ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerUp(e));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (press != null && press == clickHandler && p.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(p));
-        if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerClick(e));
+        if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(p.PointerDrag, p, static (h, e) => h.OnEndDrag(e));
         p.IsPressed = false;
         p.Dragging = false;
         p.EligibleForClick = false;
@@ -168,13 +168,13 @@ internal sealed class EventDispatcher(UiSystem ui)
     {
         if (p.PointerPress is { } press && !(Usable(press) && (ExecuteEvents.CanHandle<IPointerDownHandler>(press) || ExecuteEvents.CanHandle<IPointerClickHandler>(press))))
         {
-            ExecuteEvents.Send<IPointerUpHandler>(press, h => h.OnPointerUp(p), requireRunning: false);
+            ExecuteEvents.Send<IPointerUpHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerUp(e), requireRunning: false);
             p.PointerPress = null;
             p.EligibleForClick = false;
         }
         if (p.PointerDrag is { } drag && !(Usable(drag) && (ExecuteEvents.CanHandle<IDragHandler>(drag) || ExecuteEvents.CanHandle<IBeginDragHandler>(drag))))
         {
-            if (p.Dragging) ExecuteEvents.Send<IEndDragHandler>(drag, h => h.OnEndDrag(p), requireRunning: false);
+            if (p.Dragging) ExecuteEvents.Send<IEndDragHandler, PointerEventData>(drag, p, static (h, e) => h.OnEndDrag(e), requireRunning: false);
             p.PointerDrag = null;
             p.Dragging = false;
         }
@@ -183,7 +183,7 @@ internal sealed class EventDispatcher(UiSystem ui)
             var h = p.Hovered[i];
             if (Usable(h)) continue;
             p.Hovered.RemoveAt(i);
-            ExecuteEvents.Send<IPointerExitHandler>(h, x => x.OnPointerExit(p), requireRunning: false);
+            ExecuteEvents.Send<IPointerExitHandler, PointerEventData>(h, p, static (h, e) => h.OnPointerExit(e), requireRunning: false);
         }
     }
 
@@ -201,7 +201,7 @@ internal sealed class EventDispatcher(UiSystem ui)
             var old = p.Hovered[i];
             if (NewChain.Contains(old)) continue;
             p.Hovered.RemoveAt(i--);
-            ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(p));
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(old, p, static (h, e) => h.OnPointerExit(e));
         }
         p.PointerEnter = hit;
         for (int i = NewChain.Count - 1; i >= 0; i--)
@@ -209,13 +209,13 @@ internal sealed class EventDispatcher(UiSystem ui)
             var o = NewChain[i];
             if (p.Hovered.Contains(o)) continue;
             p.Hovered.Insert(0, o);
-            ExecuteEvents.Execute<IPointerEnterHandler>(o, h => h.OnPointerEnter(p));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(o, p, static (h, e) => h.OnPointerEnter(e));
         }
     }
 
     private static void Leave(PointerEventData p)
     {
-        foreach (var o in p.Hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(p));
+        for (int i = 0; i < p.Hovered.Count; i++) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(p.Hovered[i], p, static (h, e) => h.OnPointerExit(e));
         p.Hovered.Clear();
     }
 }

@@ -9,7 +9,11 @@ internal static class LayoutPass
     private readonly record struct Sizes(float Min, float Preferred, float Flexible);
 
     private static readonly Dictionary<RectTransform, Sizes> Cache = new();
-    private static readonly List<RectTransform> Children = new();
+    private static readonly Stack<List<RectTransform>> ListPool = new();
+    private static float[] _sizes = new float[16];
+
+    private static List<RectTransform> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<RectTransform>();
+    private static void Return(List<RectTransform> l) { l.Clear(); ListPool.Push(l); }
 
     public static void Run(SceneObject root)
     {
@@ -25,10 +29,12 @@ internal static class LayoutPass
     private static bool HasLayout(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
-            if (c is LayoutGroup or ContentSizeFitter && ((Behaviour)c).IsActiveAndEnabled) return true;
-        foreach (var ch in o.Transform.Children)
-            if (HasLayout(ch.SceneObject)) return true;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup or ContentSizeFitter && ((Behaviour)comps[i]).IsActiveAndEnabled) return true;
+        var children = o.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (HasLayout(children[i].SceneObject)) return true;
         return false;
     }
 
@@ -52,16 +58,17 @@ internal static class LayoutPass
             var group = o.GetComponent<LayoutGroup>();
             if (group is { IsActiveAndEnabled: true }) Arrange(group, rt, axis);
         }
-        var children = o.Transform.Children;
+        var children = o.Transform._children;
         for (int i = 0; i < children.Count; i++) Place(children[i].SceneObject, axis);
     }
 
     private static void LayoutChildren(RectTransform rt, List<RectTransform> into)
     {
         into.Clear();
-        foreach (var ch in rt.Transform.Children)
+        var children = rt.Transform._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = ch.SceneObject;
+            var o = children[i].SceneObject;
             if (!o.ActiveInHierarchy) continue;
             var crt = o.GetComponent<RectTransform>();
             if (crt == null) continue;
@@ -102,7 +109,13 @@ internal static class LayoutPass
 
     private static (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis)
     {
-        var kids = new List<RectTransform>();
+        var kids = RentList();
+        try { return GroupSizes(group, rt, axis, kids); }
+        finally { Return(kids); }
+    }
+
+    private static (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
+    {
         LayoutChildren(rt, kids);
         float padding = axis == 0 ? group.Padding.Horizontal : group.Padding.Vertical;
         if (group is GridLayoutGroup grid)
@@ -156,7 +169,13 @@ internal static class LayoutPass
 
     private static void Arrange(LayoutGroup group, RectTransform rt, int axis)
     {
-        var kids = new List<RectTransform>();
+        var kids = RentList();
+        try { Arrange(group, rt, axis, kids); }
+        finally { Return(kids); }
+    }
+
+    private static void Arrange(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
+    {
         LayoutChildren(rt, kids);
         if (kids.Count == 0) return;
         var rect = rt.CanvasRect;
@@ -198,7 +217,8 @@ internal static class LayoutPass
         }
 
         int n = kids.Count;
-        var sizes = new float[n];
+        if (_sizes.Length < n) _sizes = new float[Math.Max(n, _sizes.Length * 2)];
+        var sizes = _sizes;
         float totalMin = 0, totalPref = 0, totalFlex = 0;
         for (int i = 0; i < n; i++)
         {
@@ -224,7 +244,7 @@ internal static class LayoutPass
             }
         }
         float used = spacing;
-        foreach (var s in sizes) used += s;
+        for (int i = 0; i < n; i++) used += sizes[i];
         float gap = lin.Spacing;
         float cursor = start;
         if (!control && expand && n > 0 && used < available)

@@ -56,14 +56,17 @@ public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
 /// <summary>Sends an event to the handlers on an object, or on the first object up the hierarchy that has one.</summary>
 public static class ExecuteEvents
 {
-    private static readonly List<Component> Scratch = new();
+    // One scratch list per nesting level: a handler may send events of its own.
+    private static readonly List<List<Component>> Scratch = new();
+    private static int _depth;
 
     /// <summary>Whether the object has a running handler of this kind.</summary>
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventHandler
     {
         if (!obj.IsAlive() || !obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
-            if (c is T && c.IsRunning) return true;
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsRunning) return true;
         return false;
     }
 
@@ -77,7 +80,7 @@ public static class ExecuteEvents
 
     /// <summary>Call every running handler of T on the object; true when there was one.</summary>
     public static bool Execute<T>(SceneObject? obj, Action<T> call) where T : class, IEventHandler =>
-        Send(obj, call, requireRunning: true);
+        Send<T, Action<T>>(obj, call, static (h, c) => c(h), requireRunning: true);
 
     /// <summary>Send to the nearest object from here up that handles T; returns that object.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? obj, Action<T> call) where T : class, IEventHandler
@@ -87,18 +90,44 @@ public static class ExecuteEvents
         return target;
     }
 
-    internal static bool Send<T>(SceneObject? obj, Action<T> call, bool requireRunning) where T : class, IEventHandler
+    // The dispatcher's forms: a static call and its argument, so sending allocates nothing.
+    internal static bool Execute<T, TArg>(SceneObject? obj, TArg arg, Action<T, TArg> call) where T : class, IEventHandler =>
+        Send(obj, arg, call, requireRunning: true);
+
+    internal static SceneObject? ExecuteHierarchy<T, TArg>(SceneObject? obj, TArg arg, Action<T, TArg> call) where T : class, IEventHandler
+    {
+        var target = GetEventHandler<T>(obj);
+        if (target != null) Send(target, arg, call, requireRunning: true);
+        return target;
+    }
+
+    internal static bool Send<T, TArg>(SceneObject? obj, TArg arg, Action<T, TArg> call, bool requireRunning) where T : class, IEventHandler
     {
         if (obj == null || obj.IsDestroyed) return false;
-        Scratch.Clear();
-        foreach (var c in obj.Components)
-            if (c is T && !c.IsDestroyed && (!requireRunning || c.IsRunning)) Scratch.Add(c);
-        if (Scratch.Count == 0) return false;
-        var snapshot = Scratch.ToArray();
-        foreach (var c in snapshot)
+        if (Scratch.Count <= _depth) Scratch.Add(new List<Component>());
+        var list = Scratch[_depth];
+        list.Clear();
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            try { call((T)(object)c); }
-            catch (Exception ex) { Log.Exception(ex, $"[{c.GetType().Name}]"); }
+            var c = comps[i];
+            if (c is T && !c.IsDestroyed && (!requireRunning || c.IsRunning)) list.Add(c);
+        }
+        if (list.Count == 0) return false;
+        _depth++;
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                try { call((T)(object)c, arg); }
+                catch (Exception ex) { Log.Exception(ex, $"[{c.GetType().Name}]"); }
+            }
+        }
+        finally
+        {
+            _depth--;
+            list.Clear();
         }
         return true;
     }

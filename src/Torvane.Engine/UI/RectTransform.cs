@@ -12,18 +12,20 @@ public sealed class RectTransform : Component
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
     private int _version = -1;
-    private Rect _canvasRect;
+    private Rect _canvasRect, _screenRect;
     private Canvas? _canvas;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Changed(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    // Setting a value it already has changes nothing (layout sets the same values every pass).
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
 
     /// <summary>Both anchors at once (a point when equal, a stretch otherwise).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        if (_anchorMin == min && _anchorMax == max) return;
         _anchorMin = min;
         _anchorMax = max;
         Changed();
@@ -100,9 +102,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var r = CanvasRect;
-            float s = ScaleFactor;
-            return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+            if (_version != UiLayout.Version) Recompute();
+            return _screenRect;
         }
     }
 
@@ -172,6 +173,14 @@ public sealed class RectTransform : Component
     }
 
     private void Recompute()
+    {
+        Place();
+        float s = _canvas?.ScaleFactor ?? 1f;
+        var r = _canvasRect;
+        _screenRect = new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+    }
+
+    private void Place()
     {
         _version = UiLayout.Version;
         RectTransform? parentRt = null;

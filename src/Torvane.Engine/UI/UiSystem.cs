@@ -70,9 +70,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
         Mask? mask = null;
-        foreach (var c in obj.Components)
+        var comps = obj._components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            switch (c)
+            switch (comps[ci])
             {
                 case CanvasGroup g when g.IsActiveAndEnabled:
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
@@ -94,7 +95,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         }
         if (graphic != null && graphic.IsActiveAndEnabled)
             _entries.Add(new DrawEntry(graphic, graphic.RectTransform.ScreenRect, alpha, blocks, clip, mask == null || mask.ShowMaskGraphic));
-        var children = obj.Transform.Children;
+        var children = obj.Transform._children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, alpha, blocks, childClip);
     }
 
