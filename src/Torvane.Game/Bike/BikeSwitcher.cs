@@ -20,8 +20,8 @@ public class BikeSwitcher : Behaviour
             if (rig != null) rig.SceneObject.SetActive(false);
         }
         if (bikes.Length > 0) EnableBike(currentBikeIndex);
-        nextBikeButton?.onClick.Add(SwitchToNextBike);
-        previousBikeButton?.onClick.Add(SwitchToPreviousBike);
+        nextBikeButton?.OnClick.Add(SwitchToNextBike);
+        previousBikeButton?.OnClick.Add(SwitchToPreviousBike);
     }
 
     public void SwitchToNextBike()

@@ -11,8 +11,8 @@ public class ResetBike : Behaviour
 
     protected override void Start()
     {
-        UnRagdollBikeButton?.onClick.Add(UnRagdollBike);
-        resetBikeButton?.onClick.Add(ResetCurrentBike);
+        UnRagdollBikeButton?.OnClick.Add(UnRagdollBike);
+        resetBikeButton?.OnClick.Add(ResetCurrentBike);
     }
 
     public void UnRagdollBike()

@@ -17,7 +17,7 @@ public class UiButton_Torvane : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        _pressedBy = eventData.pointerId;
+        _pressedBy = eventData.PointerId;
         isPressed = true;
         onButtonDown.Invoke();
     }
@@ -25,7 +25,7 @@ public class UiButton_Torvane : Behaviour, IPointerDownHandler, IPointerUpHandle
     public void OnPointerUp(PointerEventData eventData)
     {
         // A second finger lifting elsewhere must not release a button the first finger still holds.
-        if (_pressedBy != NoPointer && eventData.pointerId != _pressedBy) return;
+        if (_pressedBy != NoPointer && eventData.PointerId != _pressedBy) return;
         Release();
     }
 

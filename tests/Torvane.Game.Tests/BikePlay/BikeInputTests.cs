@@ -1,4 +1,5 @@
 using Torvane.Engine.Input;
+using Torvane.Engine.UI;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.BikePlay;
@@ -108,28 +109,50 @@ public class BikeInputTests
     }
 
     [Fact]
-    public void Hold_button_follows_its_own_pointer_and_releases_when_hidden()
+    public void Hold_buttons_follow_their_own_finger_and_release_when_hidden()
     {
-        var (f, _, buttons) = Rig();
-        using var __ = f;
-        var b = buttons["Accelerate"];
+        using var f = new BikePlayFixture();
+        UiButton_Torvane throttle = null!, left = null!;
+        f.Load((scene, bike) =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent(new RectTransform());
+            canvas.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.ConstantPixelSize });
+            UiButton_Torvane Button(string name, float x)
+            {
+                var o = new SceneObject(name, canvas.Transform);
+                o.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(x, 0), SizeDelta = new(100, 100) });
+                o.AddComponent(new Image());
+                return o.AddComponent(new UiButton_Torvane());
+            }
+            throttle = Button("Throttle", 1000);
+            left = Button("Left", 0);
+            scene.Add(canvas);
+        });
         var log = new List<string>();
-        b.onButtonDown.Add(() => log.Add("down:" + b.isPressed));
-        b.onButtonUp.Add(() => log.Add("up:" + b.isPressed));
+        throttle.onButtonDown.Add(() => log.Add("down:" + throttle.isPressed));
+        throttle.onButtonUp.Add(() => log.Add("up:" + throttle.isPressed));
+        var touches = f.Keys.Touches;
 
-        b.OnPointerDown(Pointer(1));
-        b.OnPointerUp(Pointer(2)); // another finger lifting elsewhere
-        Assert.True(b.isPressed);
-        b.OnPointerUp(Pointer(1));
-        Assert.False(b.isPressed);
+        touches.Add((1, new Vector2(1050, 50)));
+        f.Step();
+        touches.Add((2, new Vector2(50, 50)));
+        f.Step();
+        Assert.True(throttle.isPressed && left.isPressed);
+        touches.RemoveAt(1); // the steering finger lifts; the throttle finger stays
+        f.Step();
+        Assert.True(throttle.isPressed);
+        Assert.False(left.isPressed);
+        touches.Clear();
+        f.Step();
+        Assert.False(throttle.isPressed);
 
-        b.OnPointerDown(Pointer(3));
-        b.SceneObject.SetActive(false);
-        Assert.False(b.isPressed);
+        touches.Add((3, new Vector2(1050, 50)));
+        f.Step();
+        throttle.SceneObject.SetActive(false); // controls hidden mid-press
+        Assert.False(throttle.isPressed);
         Assert.Equal(["down:True", "up:False", "down:True", "up:False"], log);
     }
-
-    private static Torvane.Engine.UI.PointerEventData Pointer(int id) => new() { pointerId = id };
 
     [Theory]
     [InlineData(0.05f, true, false, true, false)]   // throttle exactly at the dead zone still counts as closed
