@@ -28,6 +28,7 @@ public class CameraController : Behaviour
     private Transform?[] _initialFollow = [];
     private Transform?[] _initialLookAt = [];
     private float _smoothedFov = 60f;
+    private bool _switchButtonWasHeld;
 
     /// <summary>The field of view the active camera was given last.</summary>
     public float SmoothedFieldOfView => _smoothedFov;
@@ -70,8 +71,12 @@ public class CameraController : Behaviour
             return;
         }
 
-        if ((switchCameraKey != KeyCode.None && Input.GetKeyDown(switchCameraKey)) ||
-            (switchCameraButton != null && switchCameraButton.isPressed))
+        // One switch per press of the button: switching on every frame it is held would leave the player on
+        // whichever camera the length of the tap happened to land on.
+        bool buttonHeld = switchCameraButton != null && switchCameraButton.isPressed;
+        bool buttonPressed = buttonHeld && !_switchButtonWasHeld;
+        _switchButtonWasHeld = buttonHeld;
+        if ((switchCameraKey != KeyCode.None && Input.GetKeyDown(switchCameraKey)) || buttonPressed)
             SwitchCamera();
 
         if (bikeController == null) return;

@@ -82,7 +82,7 @@ public class ChaseCameraTests
     }
 
     [Fact]
-    public void Switch_key_cycles_once_per_press_and_a_held_button_cycles_every_frame()
+    public void Switch_key_and_button_each_cycle_once_per_press()
     {
         var (f, rig, cams) = Rig();
         using var _ = f;
@@ -100,6 +100,11 @@ public class ChaseCameraTests
         button.isPressed = true;
         f.Step(3);
         Assert.Equal(0, rig.currentCameraIndex);
+        button.isPressed = false;
+        f.Step();
+        button.isPressed = true;
+        f.Step();
+        Assert.Equal(1, rig.currentCameraIndex);
     }
 
     [Fact]

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Torvane.Engine.UI;
+
+namespace Torvane.Game.Bike;
+
+/// <summary>Test-scene HUD: speed and gear of the switcher's current bike, and a hint while it lies crashed.</summary>
+public class BikeTestHud : Behaviour
+{
+    public BikeSwitcher? bikeSwitcher;
+    public Text? speedText;
+    public Text? gearText;
+    public Text? crashHintText;
+
+    private int _shownSpeed = -1, _shownGear = -1;
+
+    protected override void Update()
+    {
+        var bike = bikeSwitcher?.GetCurrentBike();
+        if (bike == null) return;
+        int kmh = (int)MathF.Round(bike.localBikeVelocity.Length() * 3.6f);
+        if (speedText != null && kmh != _shownSpeed)
+        {
+            _shownSpeed = kmh;
+            speedText.Value = kmh.ToString(CultureInfo.InvariantCulture);
+        }
+        int gear = bike.CurrntGearProperty;
+        if (gearText != null && gear != _shownGear)
+        {
+            _shownGear = gear;
+            gearText.Value = "GIGI " + gear.ToString(CultureInfo.InvariantCulture);
+        }
+        if (crashHintText != null)
+        {
+            var crash = bike.bikeReferences?.ragdollActivator ?? bike.GetComponent<RagdollActivator>();
+            bool crashed = crash != null && crash.isRagdollActivated;
+            if (crashHintText.SceneObject.ActiveSelf != crashed) crashHintText.SceneObject.SetActive(crashed);
+        }
+    }
+}
