@@ -1,0 +1,193 @@
+using Torvane.Content.Rider;
+using Torvane.Engine.Animation;
+using Torvane.Engine.Cameras;
+using Torvane.Game.Bike;
+
+namespace Torvane.Content.Bikes;
+
+/// <summary>
+/// What a rideable bike carries beyond its simulation: the rider seated on "DriverSeat" with the pose markers and the
+/// pose component, the crash handler with the dummy bike and the rider ragdoll, the chase-camera rig, and the player's
+/// input and rev components. Applied to a freshly built (inert) bike root, as an editor would have laid it out.
+/// </summary>
+public static class BikePlayRig
+{
+    public const string RiderName = "Rider";
+    public const string MarkersName = "PoseMarkers";
+    public const string CameraRigName = "ChaseCameraRig";
+    public const string CameraTargetName = "CameraTarget";
+
+    public static void Decorate(SceneObject bikeRoot, Template? dummyBikeTemplate)
+    {
+        var bike = bikeRoot.GetComponent<TorvaneBikeController>()
+                   ?? throw new InvalidOperationException($"'{bikeRoot.Name}' has no bike controller");
+        var refs = bike.bikeReferences!;
+
+        var seat = bikeRoot.Transform.FindDeep(RiderRig.RootName) ?? bikeRoot.Transform;
+        var rider = RiderBuilder.BuildRider(RiderName);
+        rider.Transform.SetParent(seat, false);
+        var pose = AddPose(bike, rider, refs);
+        refs.BikerAnimationTargets = AddTargets(rider, pose);
+        AddRigReferences(rider);
+
+        var cameras = AddCameraRig(bikeRoot, bike, refs);
+        refs.cameraController = cameras;
+
+        refs.ragdollActivator = bikeRoot.AddComponent(new RagdollActivator
+        {
+            bikeController = bike,
+            cameraController = cameras,
+            dummyBikeTemplate = dummyBikeTemplate,
+            characterRagdollTemplate = Templates.Get(RiderRig.RagdollTemplateName),
+            characterAnimator = rider.GetComponent<Animator>(),
+        });
+
+        var input = bikeRoot.AddComponent(new BikeInputProvider { torvaneBikeController = bike });
+        input.setDefaultInput();
+        bikeRoot.AddComponent(new MotorEngineRevController { bike = bike });
+    }
+
+    // ---------------------------------------------------------------- rider pose
+
+    private static BikerAnimationController AddPose(TorvaneBikeController bike, SceneObject rider, TorvaneBikeController.BikeReferences refs)
+    {
+        var r = rider.Transform;
+        Transform Find(string name) => r.FindDeep(name) ?? throw new InvalidOperationException($"rider has no '{name}'");
+
+        var markers = new SceneObject(MarkersName, r).Transform;
+        Transform Marker(string name, Vector3 at, Quaternion rotation)
+        {
+            var t = new SceneObject(name, markers).Transform;
+            t.SetLocalPositionAndRotation(at, rotation);
+            return t;
+        }
+
+        // Ground under the rider, in the rider's space: where the wheels stand.
+        float ground = GroundHeight(bike, r);
+        float hip = RiderRig.HipHeight;
+        var seated = RiderRig.Seated.Hip;
+        var spineAt = Find(RiderRig.Spine).Position;
+        var spineLocal = r.InverseTransformPoint(spineAt);
+
+        // Hands hold the grips, so their markers turn with the handlebar.
+        var grips = refs.BikeSteering ?? r;
+        Transform Grip(string name, Vector3 riderLocal, Quaternion riderRotation)
+        {
+            var t = new SceneObject(name, grips).Transform;
+            t.SetPositionAndRotation(r.TransformPoint(riderLocal), r.Rotation * riderRotation);
+            return t;
+        }
+        var inward = new Vector3(0.03f, -0.02f, -0.04f);
+
+        return rider.AddComponent(new BikerAnimationController
+        {
+            bikeController = bike,
+            hipTarget_rig = Find(RiderRig.HipTarget),
+            spineRootTarget_rig = Find(RiderRig.SpineRootTarget),
+            spineTipTarget_rig = Find(RiderRig.SpineTipTarget),
+            rightLegTarget_rig = Find(RiderRig.RightLegTarget),
+            rightLegHint_rig = Find(RiderRig.RightLegHint),
+            leftLegTarget_rig = Find(RiderRig.LeftLegTarget),
+            leftLegHint_rig = Find(RiderRig.LeftLegHint),
+            rightHandTarget_rig = Find(RiderRig.RightHandTarget),
+            leftHandTarget_rig = Find(RiderRig.LeftHandTarget),
+            headLookAtTarget_rig = Find(RiderRig.HeadLookAtTarget),
+
+            // Sitting up at a standstill, the usual crouch when riding, a tuck at speed, off the seat in the air.
+            hipIdleTarget = Marker("hipIdleTarget", seated, Rotations.Euler(8f, 0f, 0f)),
+            hipNormalSpeedTarget = Marker("hipNormalSpeedTarget", seated, RiderRig.Seated.HipRotation),
+            hipHighSpeedTarget = Marker("hipHighSpeedTarget", new(0f, hip - 0.02f, -0.03f), Rotations.Euler(28f, 0f, 0f)),
+            hipInAirTarget = Marker("hipInAirTarget", new(0f, hip + 0.07f, 0.04f), Rotations.Euler(14f, 0f, 0f)),
+            hipReverseTarget = Marker("hipReverseTarget", new(0f, hip, -0.02f), Rotations.Euler(4f, 0f, 0f)),
+            spineIdleTarget = Marker("spineIdleTarget", spineLocal, Rotations.Euler(10f, 0f, 0f)),
+            spineNormalSpeedTarget = Marker("spineNormalSpeedTarget", spineLocal, RiderRig.Seated.SpineRotation),
+            spineHighSpeedTarget = Marker("spineHighSpeedTarget", spineLocal, Rotations.Euler(44f, 0f, 0f)),
+            spineReverseTarget = Marker("spineReverseTarget", spineLocal, Rotations.Euler(4f, 0f, 0f)),
+            // Feet down beside the bike when stopped, on the pegs when moving, walking it back when reversing.
+            leftlegIdleTarget = Marker("leftlegIdleTarget", new(-0.33f, ground + 0.06f, 0.12f), Quaternion.Identity),
+            leftlegInMotionTarget = Marker("leftlegInMotionTarget", RiderRig.Seated.LeftFoot, Quaternion.Identity),
+            leftlegReverseTarget = Marker("leftlegReverseTarget", new(-0.36f, ground + 0.06f, 0.05f), Quaternion.Identity),
+            rightlegIdleTarget = Marker("rightlegIdleTarget", new(0.33f, ground + 0.06f, 0.12f), Quaternion.Identity),
+            rightlegInMotionTarget = Marker("rightlegInMotionTarget", RiderRig.Seated.RightFoot, Quaternion.Identity),
+            rightlegReverseTarget = Marker("rightlegReverseTarget", new(0.36f, ground + 0.06f, 0.05f), Quaternion.Identity),
+            leftHandTarget = Grip("leftHandTarget", RiderRig.Seated.LeftHand, RiderRig.Seated.LeftHandRotation),
+            rightHandTarget = Grip("rightHandTarget", RiderRig.Seated.RightHand, RiderRig.Seated.RightHandRotation),
+            leftHandReverseTarget = Grip("leftHandReverseTarget", RiderRig.Seated.LeftHand + inward, RiderRig.Seated.LeftHandRotation),
+            rightHandReverseTarget = Grip("rightHandReverseTarget", RiderRig.Seated.RightHand + inward * new Vector3(-1f, 1f, 1f), RiderRig.Seated.RightHandRotation),
+        });
+    }
+
+    private static float GroundHeight(TorvaneBikeController bike, Transform rider)
+    {
+        var refs = bike.bikeReferences!;
+        var wheel = refs.RearWheel ?? refs.RearWheelParent;
+        if (wheel == null) return -0.9f;
+        float radius = bike.bikeGeometry?.RearWheelRadius ?? 0.3f;
+        return rider.InverseTransformPoint(wheel.Position).Y - radius;
+    }
+
+    private static BikerAnimationTargets AddTargets(SceneObject rider, BikerAnimationController p) => rider.AddComponent(new BikerAnimationTargets
+    {
+        hipIdleTarget = p.hipIdleTarget, hipNormalSpeedTarget = p.hipNormalSpeedTarget, hipHighSpeedTarget = p.hipHighSpeedTarget,
+        hipInAirTarget = p.hipInAirTarget, hipReverseTarget = p.hipReverseTarget,
+        spineIdleTarget = p.spineIdleTarget, spineNormalSpeedTarget = p.spineNormalSpeedTarget, spineHighSpeedTarget = p.spineHighSpeedTarget,
+        spineReverseTarget = p.spineReverseTarget,
+        leftlegIdleTarget = p.leftlegIdleTarget, leftlegInMotionTarget = p.leftlegInMotionTarget, leftlegReverseTarget = p.leftlegReverseTarget,
+        rightlegIdleTarget = p.rightlegIdleTarget, rightlegInMotionTarget = p.rightlegInMotionTarget, rightlegReverseTarget = p.rightlegReverseTarget,
+        leftHandTarget = p.leftHandTarget, rightHandTarget = p.rightHandTarget,
+        leftHandReverseTarget = p.leftHandReverseTarget, rightHandReverseTarget = p.rightHandReverseTarget,
+    });
+
+    private static void AddRigReferences(SceneObject rider)
+    {
+        var r = rider.Transform;
+        T? On<T>(string name) where T : class => r.FindDeep(name)?.SceneObject.GetComponent<T>();
+        Transform? T(string name) => r.FindDeep(name);
+        rider.AddComponent(new BikerRigReferences
+        {
+            hipRig = On<MultiParentConstraint>(RiderRig.HipRig),
+            spineRootRig = On<MultiRotationConstraint>(RiderRig.SpineRootRig),
+            spineTipRig = On<MultiRotationConstraint>(RiderRig.SpineTipRig),
+            RightLegRig = On<TwoBoneIKConstraint>(RiderRig.RightLegRig),
+            LeftLegRig = On<TwoBoneIKConstraint>(RiderRig.LeftLegRig),
+            RightHandRig = On<TwoBoneIKConstraint>(RiderRig.RightHandRig),
+            LeftHandRig = On<TwoBoneIKConstraint>(RiderRig.LeftHandRig),
+            headRig = On<MultiAimConstraint>(RiderRig.HeadRig),
+            hipTarget = T(RiderRig.HipTarget), spineRootTarget = T(RiderRig.SpineRootTarget), spineTipTarget = T(RiderRig.SpineTipTarget),
+            rightLegTarget = T(RiderRig.RightLegTarget), rightLegHint = T(RiderRig.RightLegHint),
+            leftLegTarget = T(RiderRig.LeftLegTarget), leftLegHint = T(RiderRig.LeftLegHint),
+            rightHandTarget = T(RiderRig.RightHandTarget), rightHandHint = T(RiderRig.RightHandHint),
+            leftHandTarget = T(RiderRig.LeftHandTarget), leftHandHint = T(RiderRig.LeftHandHint),
+            headLookAtTarget = T(RiderRig.HeadLookAtTarget),
+        });
+    }
+
+    // ---------------------------------------------------------------- chase cameras
+
+    private static CameraController AddCameraRig(SceneObject bikeRoot, TorvaneBikeController bike, TorvaneBikeController.BikeReferences refs)
+    {
+        // The target rides on the Rotator: it turns with the heading and pitch of the bike but not with its lean.
+        var target = new SceneObject(CameraTargetName, refs.Rotator ?? bikeRoot.Transform).Transform;
+        target.LocalPosition = new Vector3(0f, 1.05f, 0.2f);
+
+        var rigObject = new SceneObject(CameraRigName, bikeRoot.Transform);
+        VirtualCamera Cam(string name, Vector3 offset, Vector3 damping, Vector3 lookAhead)
+        {
+            var o = new SceneObject(name, rigObject.Transform);
+            o.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0f, FrequencyGain = 0f });
+            return o.AddComponent(new VirtualCamera
+            {
+                Follow = target, LookAt = target, FollowOffset = offset, Damping = damping, LookAtOffset = lookAhead,
+                Binding = FollowBinding.LockToTargetWithWorldUp, Lens = new LensSettings(60f, 0.1f, 1500f),
+            });
+        }
+
+        var cams = new[]
+        {
+            Cam("ChaseCamera", new(0f, 1.1f, -4.6f), new(0.12f, 0.3f, 0.08f), new(0f, 0f, 2.5f)),
+            Cam("FarChaseCamera", new(0f, 2.4f, -8.5f), new(0.2f, 0.4f, 0.15f), new(0f, 0f, 3f)),
+            Cam("LowSideCamera", new(2.2f, 0.2f, -2.8f), new(0.08f, 0.15f, 0.08f), new(0f, 0f, 1.5f)),
+        };
+        return rigObject.AddComponent(new CameraController { cameras = cams, bikeController = bike });
+    }
+}
