@@ -85,7 +85,11 @@ public class RagdollActivator : Behaviour
 
     public bool IsInRespawnCrashGrace() => Now < suppressCrashUntilUnscaledTime;
 
-    // PLATFORM: OnCollisionEnter(Collision c) => if (c.ContactCount > 0) HandleImpact(c.GetContact(0).Point, c.Impulse) else ignore
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.ContactCount == 0) return;
+        HandleImpact(collision.GetContact(0).Point, collision.Impulse);
+    }
 
     /// <summary>The crash test of one new contact: its first point and the step's impulse.</summary>
     internal void HandleImpact(Vector3 firstContactPoint, Vector3 impulse)
