@@ -220,7 +220,7 @@ public class TorvaneBikeControllerTests
         Assert.True(TorvaneBikeController.ActivateByName(failing));
         Assert.Equal(1, failing.FallCalls);
         Assert.Contains(f.Log.Warnings, w => w == "[TorvaneBikeController] Failed to invoke RagdollActivator.EnableRagdoll: not now");
-        Assert.False(TorvaneBikeController.ActivateByName(new SceneObject("x").AddComponent(new RagdollActivator())));
+        Assert.False(TorvaneBikeController.ActivateByName(new SceneObject("x").AddComponent(new NoHandlerProbe())));
     }
 
     [Theory]
@@ -329,6 +329,11 @@ internal sealed class RagdollHandlerProbe : Behaviour
     private void activateRagdoll() => Calls++;
     public void Crash() => CrashCalls++;
     public void ActivateRagdoll(int ignored) => throw new InvalidOperationException("has a parameter");
+}
+
+internal sealed class NoHandlerProbe : Behaviour
+{
+    public void Ride() { }
 }
 
 internal sealed class FailingHandlerProbe : Behaviour
