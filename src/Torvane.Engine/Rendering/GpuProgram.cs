@@ -8,7 +8,7 @@ internal sealed unsafe class GpuProgram
     public readonly Raylib_cs.Shader Native;
     public readonly bool Valid;
     public readonly int ViewProj, Model, Normal, InstModels, CamPos, SunDir, SunColor, SkyZenith, SkyHorizon, Ground, Ambient,
-        FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix, ShadowParams,
+        FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix, ShadowParams, ShadowBias,
         Transparent, ReceiveShadows, InvViewProj;
     /// <summary>Shader property id -> (uniform location, kind, texture unit).</summary>
     public readonly (int id, int loc, ShaderPropertyType type, int unit)[] Properties;
@@ -26,7 +26,7 @@ internal sealed unsafe class GpuProgram
         CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); SkyZenith = L("skyZenith"); SkyHorizon = L("skyHorizon");
         Ground = L("groundColor"); Ambient = L("ambientIntensity"); FogParams = L("fogParams"); FogColor = L("fogColor");
         LightCount = L("lightCount"); LightPos = L("lightPos"); LightColor = L("lightColor"); LightDir = L("lightDir"); LightSpot = L("lightSpot");
-        ShadowMap = L("shadowMap"); ShadowMatrix = L("shadowMatrix"); ShadowParams = L("shadowParams");
+        ShadowMap = L("shadowMap"); ShadowMatrix = L("shadowMatrix"); ShadowParams = L("shadowParams"); ShadowBias = L("shadowBias");
         Transparent = L("transparent"); ReceiveShadows = L("receiveShadows"); InvViewProj = L("invViewProj");
         var props = new List<(int, int, ShaderPropertyType, int)>();
         int unit = 0;

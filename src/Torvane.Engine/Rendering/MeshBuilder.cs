@@ -427,8 +427,8 @@ public sealed class MeshBuilder
 
     // ------------------------------------------------------------------ composing
 
-    /// <summary>Add another mesh's triangles (all sub-meshes into the current one), placed by <see cref="Placement"/>.</summary>
-    public MeshBuilder Append(Mesh mesh)
+    /// <summary>Add another mesh's triangles (all sub-meshes, or only <paramref name="onlySubMesh"/>, into the current one), placed by <see cref="Placement"/>.</summary>
+    public MeshBuilder Append(Mesh mesh, int onlySubMesh = -1)
     {
         int start = _pos.Count;
         var pos = mesh.Vertices;
@@ -447,6 +447,7 @@ public sealed class MeshBuilder
         bool mirrored = Placement.GetDeterminant() < 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
+            if (onlySubMesh >= 0 && s != onlySubMesh) continue;
             var tris = mesh.GetTriangles(s);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -497,9 +498,7 @@ public sealed class MeshBuilder
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 b.SubMesh(s);
-                var single = new Mesh { Vertices = mesh.Vertices, Normals = mesh.Normals, UV = mesh.UV, Colors = mesh.Colors };
-                single.SetTriangles(mesh.GetTriangles(s), 0);
-                b.Append(single);
+                b.Append(mesh, s);
             }
         }
         return b.ToMesh(name);

@@ -238,7 +238,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         public fixed float Spot[ShaderSources.MaxLights * 4];
         public bool Shadows;
         public Matrix4x4 ShadowMatrix;
-        public Vector4 ShadowParams;
+        public Vector4 ShadowParams, ShadowBias;
     }
 
     private LightData _lightData;
@@ -343,10 +343,10 @@ public sealed unsafe class RenderSystem : EngineSystem
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !Layers.Contains(mask, r.SceneObject.Layer)) continue;
-            var mesh = r.PrepareMesh(camPos, camFwd);
-            if (mesh == null) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { Stats.Culled++; continue; }
+            var mesh = r.PrepareMesh(camPos, camFwd);
+            if (mesh == null) continue;
             r.IsVisible = true;
             var chunks = mesh.GetChunks();
             if (chunks.Length == 0) continue;
@@ -455,12 +455,15 @@ public sealed unsafe class RenderSystem : EngineSystem
         lc.X = MathF.Floor(lc.X / texel) * texel;
         lc.Y = MathF.Floor(lc.Y / texel) * texel;
         centre = Vector3.Transform(lc, rot);
-        const float behind = 120f;
+        const float behind = 60f;
         var lightView = ClipSpace.View(centre - ld.SunDir * (radius + behind), rot);
         var lightProj = ClipSpace.OrthographicBox(-radius, radius, -radius, radius, 0.1f, 2f * radius + behind);
         ld.ShadowMatrix = lightView * lightProj;
         float strength = Math.Clamp(sun!.ShadowStrength, 0f, 1f);
-        ld.ShadowParams = new Vector4(strength, 1f / size, 0.0015f, dist);
+        ld.ShadowParams = new Vector4(strength, 1f / size, 0f, dist);
+        // Biases in world metres, turned into depth units of the light's box.
+        float depthRange = 2f * radius + behind;
+        ld.ShadowBias = new Vector4(texel * 1.2f, 0.02f / depthRange, 0.08f / depthRange, 0f);
         _shadowCasterFrustum = Frustum.FromViewProjection(ld.ShadowMatrix);
         EnsureShadowMap(size);
     }
@@ -563,6 +566,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         fixed (float* sp = ld.Spot) GpuProgram.SetVec4Array(p.LightSpot, (Vector4*)sp, ShaderSources.MaxLights);
         GpuProgram.SetMatrix(p.ShadowMatrix, ld.ShadowMatrix);
         GpuProgram.SetVec4(p.ShadowParams, ld.Shadows ? ld.ShadowParams : Vector4.Zero);
+        GpuProgram.SetVec4(p.ShadowBias, ld.ShadowBias);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

@@ -115,6 +115,7 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform mat4 shadowMatrix;
         uniform vec4 shadowParams;
+        uniform vec4 shadowBias;
         uniform float transparent;
         uniform float receiveShadows;
         COMMON
@@ -122,10 +123,11 @@ internal static class ShaderSources
             if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
             float dist = length(p - camPos);
             if (dist > shadowParams.w) return 1.0;
-            vec4 sc = shadowMatrix * vec4(p + n * shadowParams.y * 1.5, 1.0);
+            // Offset along the normal by about a texel, plus a small depth bias that grows on faces turned from the sun.
+            vec4 sc = shadowMatrix * vec4(p + n * shadowBias.x * (1.0 + (1.0 - ndl)), 1.0);
             vec3 q = sc.xyz / sc.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
-            float bias = shadowParams.z * (1.0 + 2.0 * (1.0 - ndl));
+            float bias = shadowBias.y + shadowBias.z * (1.0 - ndl);
             float texel = shadowParams.y;
             float lit = 0.0;
             lit += q.z - bias <= texture(shadowMap, q.xy).r ? 1.0 : 0.0;

@@ -1,0 +1,91 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Rendering;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+public sealed class EffectsTests
+{
+    [Fact]
+    public void ParticlesAreEmittedAtTheRateLiveTheirLifetimeAndStopOnRequest()
+    {
+        using var host = new HeadlessHost();
+        ParticleSystem ps = null!;
+        host.Load(scene =>
+        {
+            var o = new SceneObject("smoke");
+            ps = o.AddComponent(new ParticleSystem { EmissionRate = 30f, Lifetime = 1f, LifetimeJitter = 0f, MaxParticles = 1000 });
+            scene.Add(o);
+        });
+        Assert.True(ps.IsPlaying);
+        host.Step(30, 1f / 60f);               // half a second
+        Assert.InRange(ps.ParticleCount, 14, 16);
+        host.Step(60, 1f / 60f);               // steady state: rate x lifetime
+        Assert.InRange(ps.ParticleCount, 28, 31);
+        ps.Stop();
+        Assert.False(ps.IsPlaying);
+        host.Step(70, 1f / 60f);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void ParticleCountIsCappedAndTimeScaleZeroFreezesThem()
+    {
+        using var host = new HeadlessHost();
+        ParticleSystem ps = null!;
+        host.Load(scene =>
+        {
+            var o = new SceneObject("sparks");
+            ps = o.AddComponent(new ParticleSystem { EmissionRate = 1000f, Lifetime = 5f, MaxParticles = 50 });
+            scene.Add(o);
+        });
+        host.Step(30);
+        Assert.Equal(50, ps.ParticleCount);
+        Time.TimeScale = 0f;
+        ps.Clear();
+        host.Step(30);
+        Assert.Equal(0, ps.ParticleCount);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void StaticBatchingBakesOneMeshPerMaterialAndSwitchesTheSourcesOff()
+    {
+        using var host = new HeadlessHost();
+        var red = Material.Lit(Color.Red);
+        var grey = Material.Lit(Color.Gray);
+        var box = MeshBuilder.CreateBox(Vector3.One);
+        SceneObject root = null!;
+        var sources = new List<MeshRenderer>();
+        MeshRenderer painted = null!;
+        host.Load(scene =>
+        {
+            root = new SceneObject("town");
+            root.Transform.Position = new Vector3(100, 0, 0);
+            for (int i = 0; i < 4; i++)
+            {
+                var o = new SceneObject("b" + i);
+                o.Transform.SetParent(root.Transform);
+                o.Transform.LocalPosition = new Vector3(i * 3, 0, 0);
+                sources.Add(o.AddComponent(new MeshRenderer { Mesh = box, SharedMaterial = i % 2 == 0 ? red : grey }));
+            }
+            var p = new SceneObject("painted");
+            p.Transform.SetParent(root.Transform);
+            painted = p.AddComponent(new MeshRenderer { Mesh = box, SharedMaterial = red });
+            var block = new PropertyBlock();
+            block.SetColor("_BaseColor", Color.Blue);
+            painted.SetPropertyBlock(block);
+            scene.Add(root);
+        });
+
+        var made = StaticBatching.Combine(root);
+
+        Assert.Equal(2, made.Count);
+        var redMesh = made.Single(m => m.SharedMaterial == red);
+        Assert.Equal(2 * box.VertexCount, redMesh.Mesh!.VertexCount);
+        // Baked in the root's space, so the combined object sits at the root and the boxes keep their world places.
+        Assert.Equal(new Vector3(3, 0, 0), redMesh.Mesh.Bounds.Center);
+        Assert.Equal(new Vector3(103, 0, 0), redMesh.Bounds.Center);
+        Assert.All(sources, r => Assert.False(r.Enabled));
+        Assert.True(painted.Enabled); // renderers with their own block stay as they are
+    }
+}
