@@ -45,6 +45,28 @@ public static class UiGallery
         var money = Label(wallet.Transform, "Rp " + 1250000.ToString("N0", CultureInfo.GetCultureInfo("id-ID")), 21, Palette.Text, bold: true, align: TextAnchor.MiddleRight);
         money.RectTransform.Fill(Vector2.Zero, Vector2.One, 46, 0, 16, 0);
 
+        // Icon buttons from one generated atlas (sprites are rectangles of it).
+        var atlas = GalleryArt.IconAtlas();
+        string[] icons = ["Speed", "Fuel", "Finish"];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var b = Button(root, "Icon " + icons[i], "", ButtonStyle.Ghost);
+            ((Image)b.TargetGraphic!).CornerRadius = 24;
+            b.RectTransform.At(new Vector2(1, 1), new Vector2(-294 - i * 60, -26), new Vector2(48, 48));
+            var icon = Panel(b.Transform, "Icon", i == 0 ? Palette.Accent : Palette.Text, 0);
+            icon.Sprite = new Sprite(atlas, new Rect(i * 64, 0, 64, 64), icons[i]);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            icon.RectTransform.Stretch(10);
+        }
+
+        // A generated road texture scrolled through its uv rectangle.
+        var strip = Panel(root, "Route Strip", Palette.Field, 12);
+        strip.RectTransform.At(Vector2.Zero, new Vector2(24, 20), new Vector2(380, 40));
+        var road = Node(strip.Transform, "Road").Fill(Vector2.Zero, Vector2.One, 6, 6, 6, 6).SceneObject.AddComponent(new RawImage { Texture = GalleryArt.RoadStrip(), UvRect = new Rect(0, 0, 2.5f, 1) });
+        road.RaycastTarget = false;
+        demo.Road = road;
+
         BuildButtonsCard(root, demo);
         BuildControlsCard(root, demo);
         BuildInputCard(root, demo);
@@ -212,6 +234,78 @@ public static class UiGallery
     private static RectTransform RectTransform(this Behaviour b) => b.GetComponent<RectTransform>()!;
 }
 
+/// <summary>Pictures the gallery makes at run time: white icons to tint, and a road strip that tiles sideways.</summary>
+internal static class GalleryArt
+{
+    public static Texture2D IconAtlas()
+    {
+        const int cell = 64;
+        var t = new Texture2D(cell * 3, cell) { Name = "Gallery Icons", WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < cell; y++)
+            for (int x = 0; x < cell * 3; x++)
+            {
+                int icon = x / cell;
+                float px = (x % cell + 0.5f) / cell * 2f - 1f, py = (y + 0.5f) / cell * 2f - 1f;
+                float d = icon switch { 0 => Gauge(px, py), 1 => Drop(px, py), _ => Flag(px, py) };
+                float a = Math.Clamp(0.5f - d * cell * 0.5f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    // Signed distances (negative inside) in a -1..1 cell, y up.
+    private static float Gauge(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float ring = MathF.Abs(r - 0.72f) - 0.1f;
+        float angle = MathF.Atan2(y, x) * 180f / MathF.PI;
+        if (angle < -45f && angle > -135f) ring = MathF.Max(ring, 0.12f); // open at the bottom
+        // The needle, pointing up and to the right.
+        var a = new Vector2(0, 0); var b = new Vector2(0.38f, 0.42f);
+        var p = new Vector2(x, y);
+        float h = Math.Clamp(Vector2.Dot(p - a, b - a) / Vector2.Dot(b - a, b - a), 0f, 1f);
+        float needle = Vector2.Distance(p, a + (b - a) * h) - 0.08f;
+        float hub = r - 0.16f;
+        return MathF.Min(ring, MathF.Min(needle, hub));
+    }
+
+    private static float Drop(float x, float y)
+    {
+        float circle = MathF.Sqrt(x * x + (y + 0.25f) * (y + 0.25f)) - 0.5f;
+        // A cone up to the tip, meeting the circle's sides.
+        float cone = MathF.Max(MathF.Abs(x) * 0.87f + (y - 0.8f) * 0.5f, -(y + 0.2f));
+        return MathF.Min(circle, cone);
+    }
+
+    private static float Flag(float x, float y)
+    {
+        float pole = MathF.Max(MathF.Abs(x + 0.62f) - 0.07f, MathF.Abs(y) - 0.8f);
+        float cloth = MathF.Max(MathF.Abs(x + 0.02f) - 0.55f, MathF.Abs(y - 0.38f) - 0.4f);
+        int cx = (int)MathF.Floor((x + 0.57f) / 0.275f), cy = (int)MathF.Floor((y + 0.02f) / 0.2f);
+        if (cloth < 0 && ((cx + cy) & 1) == 1) cloth = MathF.Max(cloth, 0.02f);
+        return MathF.Min(pole, cloth);
+    }
+
+    public static Texture2D RoadStrip()
+    {
+        const int w = 128, h = 32;
+        var t = new Texture2D(w, h) { Name = "Gallery Road", WrapMode = TextureWrapMode.Repeat };
+        var rng = new Random(11);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float n = (float)rng.NextDouble() * 0.05f;
+                var c = new Color(0.17f + n, 0.18f + n, 0.21f + n);
+                if (y is 2 or 3 or 28 or 29) c = new Color(0.85f, 0.86f, 0.88f);
+                else if (y is >= 14 and <= 17 && x % 32 < 18) c = new Color(1f, 0.75f, 0.15f);
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+}
+
 /// <summary>Makes the gallery answer: shows which hold buttons are held, animates the gauges, reports picks.</summary>
 public sealed class UiGalleryDemo : Behaviour
 {
@@ -222,6 +316,7 @@ public sealed class UiGalleryDemo : Behaviour
     public Image? RevDial;
     public Dropdown? Finish;
 
+    public RawImage? Road;
     public AudioSource? Engine;
     private int _heldMask = -1;
     public AudioClip? Shift;
@@ -244,6 +339,12 @@ public sealed class UiGalleryDemo : Behaviour
                 var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
                 HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
             }
+        }
+        if (Road != null)
+        {
+            var uv = Road.UvRect;
+            uv.X = (uv.X + Time.UnscaledDeltaTime * (0.4f + 2f * (RevDial?.FillAmount ?? 0f))) % 1f;
+            Road.UvRect = uv;
         }
         if (RevDial != null)
         {

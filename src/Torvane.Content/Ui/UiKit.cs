@@ -29,6 +29,31 @@ public static class UiKit
 
     public const float Radius = 18f;
 
+    private static Sprite? _chevron;
+
+    /// <summary>A white downward chevron to tint (the dropdown's arrow).</summary>
+    public static Sprite Chevron => _chevron ??= MakeChevron();
+
+    private static Sprite MakeChevron()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n) { Name = "UiKit Chevron", WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Distance to a "V" of two strokes meeting below the centre.
+                float px = (x + 0.5f) / n * 2f - 1f, py = (y + 0.5f) / n * 2f - 1f;
+                var p = new Vector2(MathF.Abs(px), py);
+                var a = new Vector2(0f, -0.35f);
+                var b = new Vector2(0.7f, 0.35f);
+                float h = Math.Clamp(Vector2.Dot(p - a, b - a) / Vector2.Dot(b - a, b - a), 0f, 1f);
+                float d = Vector2.Distance(p, a + (b - a) * h) - 0.16f;
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - d * n * 0.5f, 0f, 1f)));
+            }
+        t.Apply();
+        return Sprite.Create(t);
+    }
+
     /// <summary>A screen canvas scaled from the 1280 x 720 reference.</summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
@@ -195,8 +220,11 @@ public static class UiKit
         bg.OutlineColor = new Color(1, 1, 1, 0.14f);
         var caption = Label(bg.Transform, "", 20, Palette.Text, name: "Caption");
         caption.RectTransform.Fill(Vector2.Zero, Vector2.One, 16, 0, 44, 0);
-        var arrow = Label(bg.Transform, "v", 18, Palette.Accent, bold: true, align: TextAnchor.MiddleCenter, name: "Arrow");
-        arrow.RectTransform.At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(28, 28));
+        var arrow = Panel(bg.Transform, "Arrow", Palette.Accent, 0);
+        arrow.Sprite = Chevron;
+        arrow.PreserveAspect = true;
+        arrow.RaycastTarget = false;
+        arrow.RectTransform.At(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(20, 20));
         var d = bg.SceneObject.AddComponent(new Dropdown { TargetGraphic = bg, CaptionText = caption, Colors = Tints, ItemSelectedColor = Palette.AccentSoft, ListColor = Palette.CardRaised });
         d.AddOptions(options);
         d.SetValueWithoutNotify(value);

@@ -6,8 +6,9 @@ public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
-/// A coloured, optionally rounded panel (and the picture of a sprite once set). Filled images show only
+/// A coloured, optionally rounded panel, or the picture of a sprite tinted by the colour. Filled images show only
 /// <see cref="FillAmount"/> of themselves: from the left or right, bottom or top, or as a pie from the top.
+/// Rounded corners, outlines and the pie apply to plain panels; sprites draw square.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -25,6 +26,23 @@ public sealed class Image : Graphic
 
     public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
 
+    public Sprite? Sprite;
+    /// <summary>Fit the sprite inside the rectangle keeping its shape, centred.</summary>
+    public bool PreserveAspect;
+
+    public override float PreferredWidth => Sprite != null ? Sprite.Rect.Width : -1f;
+    public override float PreferredHeight => Sprite != null ? Sprite.Rect.Height : -1f;
+
+    /// <summary>Where the sprite lands inside the rectangle (all of it unless the aspect is kept).</summary>
+    public Rect SpriteRect(Rect r)
+    {
+        if (!PreserveAspect || Sprite == null || Sprite.Rect.Height <= 0 || r.Height <= 0) return r;
+        float want = Sprite.Rect.Width / Sprite.Rect.Height, have = r.Width / r.Height;
+        if (have > want) { float w = r.Height * want; return new Rect(r.Center.X - w * 0.5f, r.Y, w, r.Height); }
+        float h = r.Width / want;
+        return new Rect(r.X, r.Center.Y - h * 0.5f, r.Width, h);
+    }
+
     /// <summary>The part of the rectangle a horizontal or vertical fill covers.</summary>
     public Rect FilledRect(Rect r)
     {
@@ -36,6 +54,20 @@ public sealed class Image : Graphic
 
     internal override void Draw(UiPainter p, Rect r, Color color, float scale)
     {
+        if (Sprite != null && Sprite.Texture.IsAlive())
+        {
+            var area = SpriteRect(r);
+            var uv = Sprite.UvRect;
+            var shown = FilledRect(area);
+            // The texture region shrinks with the fill so the picture is cut, not squeezed.
+            if (area.Width > 0 && area.Height > 0)
+            {
+                float u0 = (shown.X - area.X) / area.Width, v0 = (shown.Y - area.Y) / area.Height;
+                uv = new Rect(uv.X + uv.Width * u0, uv.Y + uv.Height * v0, uv.Width * shown.Width / area.Width, uv.Height * shown.Height / area.Height);
+            }
+            p.Texture(Sprite.Texture, uv, shown, color);
+            return;
+        }
         float radius = CornerRadius * scale;
         if (Type == ImageType.Filled && FillMethod == FillMethod.Radial360)
         {

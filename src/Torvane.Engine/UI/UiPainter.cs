@@ -67,6 +67,15 @@ internal readonly struct UiPainter(int screenHeight)
     public void Circle(Vector2 centre, float radius, Color color) =>
         DrawCircleV(new Vector2(centre.X, _h - centre.Y), radius, ToRaylib(color));
 
+    /// <summary>A region of a texture (uv 0..1, v up) stretched over a screen rectangle.</summary>
+    public void Texture(Texture texture, Rect uv, Rect r, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || texture.IsDestroyed) return;
+        var src = new System.Drawing.RectangleF(uv.X * texture.Width, (1f - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        var f = Flip(r);
+        texture.DrawOnScreen(src, new System.Drawing.RectangleF(f.X, f.Y, f.Width, f.Height), color);
+    }
+
     public void Text(string text, Vector2 topLeftScreen, float size, bool bold, Color color)
     {
         var font = UiFonts.Get(bold);

@@ -1,0 +1,81 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Rendering;
+using Torvane.Engine.UI;
+
+namespace Torvane.Engine.Tests.UI;
+
+public class RectAndCanvasTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 0.5f, 1.5f)]
+    [InlineData(1280, 1024, 0f, 1f)]        // width matched
+    [InlineData(1280, 1024, 1f, 1.42222f)]  // height matched
+    [InlineData(1280, 1024, 0.5f, 1.19257f)] // the geometric mean of the two
+    [InlineData(640, 360, 0.5f, 0.5f)]
+    public void Canvas_scaler_fits_the_reference_resolution(int w, int h, float match, float scale)
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenWidth = w;
+        host.Input.ScreenHeight = h;
+        Canvas canvas = null!;
+        host.Load(s => canvas = UiTestKit.Canvas(s).GetComponent<Canvas>()!);
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.MatchWidthOrHeight = match;
+        host.Step();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(w, h) / scale, canvas.RootRect.Size, new Vector2Comparer(0.01f));
+    }
+
+    [Fact]
+    public void Anchors_pivot_and_offsets_place_a_rect_and_screen_points_map_back()
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenWidth = 2560;
+        host.Input.ScreenHeight = 1440; // twice the reference: 2 pixels per unit
+        RectTransform panel = null!, child = null!;
+        host.Load(s =>
+        {
+            var c = UiTestKit.Canvas(s);
+            c.GetComponent<Canvas>()!.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            var p = new SceneObject("Panel", c.Transform);
+            // Stretched over the right half with 10-unit insets.
+            panel = p.AddComponent(new RectTransform { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), OffsetMin = new(10, 10), OffsetMax = new(-10, -10) });
+            var k = new SceneObject("Child", p.Transform);
+            // A 100 x 50 box whose top-right corner sits 20 units in from the panel's top-right.
+            child = k.AddComponent(new RectTransform { AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, AnchoredPosition = new(-20, -20), SizeDelta = new(100, 50) });
+        });
+        host.Step();
+        Assert.Equal(new Rect(650, 10, 620, 700), panel.CanvasRect);
+        Assert.Equal(new Rect(1150, 640, 100, 50), child.CanvasRect);
+        Assert.Equal(new Rect(2300, 1280, 200, 100), child.ScreenRect);
+        Assert.Equal(new Rect(-100, -50, 100, 50), child.Rect);
+
+        Assert.True(child.ScreenPointToLocalPoint(new Vector2(2400, 1330), out var local));
+        Assert.Equal(new Vector2(-50, -25), local);
+        Assert.True(child.ContainsScreenPoint(new Vector2(2301, 1281)));
+        Assert.False(child.ContainsScreenPoint(new Vector2(2299, 1281)));
+
+        child.Position = new Vector2(2000, 1000); // the pivot moves there; the anchored position follows
+        Assert.Equal(new Rect(900, 450, 100, 50), child.CanvasRect);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 0, 0, 25, 40)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 75, 0, 25, 40)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 0, 0, 100, 20)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, 0, 20, 100, 20)]
+    public void Filled_image_covers_its_fraction_from_the_origin_edge(FillMethod method, int origin, float amount, float x, float y, float w, float h)
+    {
+        var image = new Image { Type = ImageType.Filled, FillMethod = method, FillOrigin = origin, FillAmount = amount };
+        Assert.Equal(new Rect(x, y, w, h), image.FilledRect(new Rect(0, 0, 100, 40)));
+    }
+
+    [Fact]
+    public void Sprite_keeps_its_aspect_centred_when_asked()
+    {
+        var image = new Image { Sprite = new Sprite(new Texture2D(64, 32), new Rect(0, 0, 64, 32)), PreserveAspect = true };
+        Assert.Equal(new Rect(0, 25, 100, 50), image.SpriteRect(new Rect(0, 0, 100, 100)));
+        Assert.Equal(new Rect(30, 0, 40, 20), image.SpriteRect(new Rect(0, 0, 100, 20)));
+        Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), new Sprite(new Texture2D(64, 32), new Rect(32, 0, 32, 32)).UvRect);
+    }
+}
