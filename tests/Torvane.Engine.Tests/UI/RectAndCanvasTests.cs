@@ -78,4 +78,26 @@ public class RectAndCanvasTests
         Assert.Equal(new Rect(30, 0, 40, 20), image.SpriteRect(new Rect(0, 0, 100, 20)));
         Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), new Sprite(new Texture2D(64, 32), new Rect(32, 0, 32, 32)).UvRect);
     }
+
+    [Fact]
+    public void Text_wraps_words_at_its_width_keeps_line_breaks_and_reports_its_height()
+    {
+        using var host = new HeadlessHost();
+        Text text = null!;
+        host.Load(s =>
+        {
+            var o = UiTestKit.Box(UiTestKit.Canvas(s).Transform, "Label", 0, 0, 10, 10);
+            EngineObject.DestroyImmediate(o.GetComponent<Image>());
+            text = o.AddComponent(new Text { FontSize = 20, LineSpacing = 1.25f, Value = "Motor baru siap dipakai\nSelamat" });
+        });
+        // Without a window the advance is estimated at 0.54 of the size: 10.8 units a character.
+        float word = UiFonts.Measure("Motor baru", 20, false);
+        text.RectTransform.SizeDelta = new Vector2(word + 1, 100);
+        host.Step();
+        Assert.Equal(["Motor baru", "siap", "dipakai", "Selamat"], text.LayoutLines(word + 1, 20));
+        Assert.Equal(4 * 25, text.PreferredHeight);
+
+        text.Wrap = false;
+        Assert.Equal(["Motor baru siap dipakai", "Selamat"], text.LayoutLines(word + 1, 20));
+    }
 }
