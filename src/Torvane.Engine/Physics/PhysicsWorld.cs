@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (c.IsRunning && !c.IsDestroyed) QueueCollider(c);
         }
         rb._colliders.Clear();
+        RemoveJoints(rb);
         var j = rb.J;
         rb.OnRemoved();
         World.Remove(j);
@@ -153,6 +154,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var rb in _massQueue)
             if (rb._massDirty && rb.J != null) ApplyMass(rb);
         _massQueue.Clear();
+        ResolveJoints();
+        // Joints wait for their bodies: look again at the next sync.
+        if (_jointQueue.Count > 0) _structureDirty = true;
     }
 
     private void CreateBody(RigidBody rb)
@@ -503,7 +507,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
             if (Physics.IgnoresLayers(a._owner!.Layer, b._owner!.Layer)) return false;
-            return true;
+            return !world.IgnoresPair(a, b);
         }
     }
 

@@ -11,6 +11,8 @@ namespace Torvane.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
+    private static int _nextId;
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsWorld? _world;
     internal JBody? J;
     internal int _index = -1;
