@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPostFirst = null!, _sweepPostAll = null!;
     private readonly List<IDynamicTreeProxy> _overlapScratch = new(64);
+    private DynamicTree.SweepCastFilterPost _sweepPostController = null!;
 
     private void InitQueries()
     {
@@ -29,6 +30,8 @@ public sealed partial class PhysicsWorld
         };
         _sweepPre = p => ColliderOf(p) is { } c && Accepts(c);
         _sweepPostFirst = r => r.Lambda > 0f;
+        // A character already touching something may always move away from it.
+        _sweepPostController = r => r.Lambda > 0f || Vector3.Dot(_qDir, Collider.V(r.Normal)) > 0f;
         _sweepPostAll = r =>
         {
             if (r.Lambda > 0f) Collect(ColliderOf(r.Entity)!, r.Lambda, Collider.V(r.PointB), -SafeNormal(r.Normal));
@@ -141,6 +144,71 @@ public sealed partial class PhysicsWorld
         World.DynamicTree.SweepCastSphere(radius, Collider.J(origin), Collider.J(dir), Reach(maxDistance), _sweepPre, _sweepPostAll,
             out _, out _, out _, out _, out _);
         return Finish();
+    }
+
+    internal bool SweepController(CharacterController self, float radius, float halfStraight, Vector3 center, Vector3 dir, float distance,
+        out float hitDistance, out Vector3 point, out Vector3 normal)
+    {
+        hitDistance = 0f;
+        point = normal = default;
+        _qMask = Physics.GetLayerCollisionMask(self.SceneObject.Layer);
+        _qTriggers = false;
+        _qSkip = self;
+        _qDir = dir;
+        bool found = halfStraight > 1e-5f
+            ? World.DynamicTree.SweepCastCapsule(radius, halfStraight, JQuaternion.Identity, Collider.J(center), Collider.J(dir), distance,
+                _sweepPre, _sweepPostController, out _, out _, out var pb, out var n, out float lambda)
+              && Store(pb, n, lambda, out hitDistance, out point, out normal)
+            : World.DynamicTree.SweepCastSphere(radius, Collider.J(center), Collider.J(dir), distance,
+                _sweepPre, _sweepPostController, out _, out _, out pb, out n, out lambda)
+              && Store(pb, n, lambda, out hitDistance, out point, out normal);
+        _qSkip = null;
+        return found;
+
+        static bool Store(in JVector pb, in JVector n, float lambda, out float d, out Vector3 p, out Vector3 nn)
+        {
+            d = lambda;
+            p = Collider.V(pb);
+            nn = -SafeNormal(n);
+            return true;
+        }
+    }
+
+    private readonly List<CharacterController> _controllers = new();
+
+    internal void AddController(CharacterController cc)
+    {
+        if (!_controllers.Contains(cc)) _controllers.Add(cc);
+    }
+
+    internal void RemoveController(CharacterController cc) => _controllers.Remove(cc);
+
+    /// <summary>
+    /// Characters are kinematic and Jitter does not test them against static volumes: find the triggers each one
+    /// overlaps here, once per step, so they raise the usual trigger callbacks.
+    /// </summary>
+    private void StepControllers()
+    {
+        var scratch = _overlapScratch;
+        for (int i = 0; i < _controllers.Count; i++)
+        {
+            var cc = _controllers[i];
+            if (!cc.IsRunning || cc._jbody == null || cc._shapes.Count == 0) continue;
+            var own = cc._shapes[0];
+            var body = cc._jbody;
+            scratch.Clear();
+            World.DynamicTree.Query(scratch, own.WorldBoundingBox);
+            int layer = cc._owner!.Layer;
+            for (int k = 0; k < scratch.Count; k++)
+            {
+                if (scratch[k] is not Jitter2.Collision.Shapes.RigidBodyShape shape) continue;
+                var other = ColliderOf(shape);
+                if (other == null || other == cc || !other.IsTrigger || !other._running || Physics.IgnoresLayers(layer, other._owner!.Layer)) continue;
+                var ob = shape.RigidBody;
+                if (NarrowPhase.Overlap(own, shape, body.Orientation, ob.Orientation, body.Position, ob.Position)) TouchTrigger(cc, other);
+            }
+        }
+        scratch.Clear();
     }
 
     private int Finish()

@@ -218,11 +218,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var j = World.CreateRigidBody();
             j.Tag = c;
+            bool controller = c is CharacterController;
             // Triangle meshes are built in world space on a body at the origin; moving one rebuilds it.
-            bool baked = !c.CanBeDynamic;
+            bool baked = !c.CanBeDynamic && !controller;
             j.Position = baked ? JVector.Zero : Collider.J(t.Position);
-            j.Orientation = baked ? JQuaternion.Identity : t.Rotation;
-            j.MotionType = MotionType.Static;
+            j.Orientation = baked || controller ? JQuaternion.Identity : t.Rotation;
+            j.MotionType = controller ? MotionType.Kinematic : MotionType.Static;
             c._relPos = baked ? t.Position : Vector3.Zero;
             c._relRot = baked ? t.Rotation : Quaternion.Identity;
             c.BuildShapes(c._shapes, scale, c._relPos, c._relRot);
@@ -233,6 +234,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c._ownsBody = true;
             c._staticIndex = _statics.Count;
             _statics.Add(c);
+            if (c is CharacterController cc) AddController(cc);
         }
     }
 
@@ -260,6 +262,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 _statics.RemoveAt(last);
             }
             c._staticIndex = -1;
+            if (c is CharacterController cc) RemoveController(cc);
         }
         else
         {
@@ -356,6 +359,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var t = c.Transform;
         c._seenStamp = t.ChangeStamp;
         if (!Near(t.LossyScale, c._builtScale)) { QueueCollider(c); return; }
+        if (c is CharacterController) { PlaceController(c); return; }
         if (!c.CanBeDynamic)
         {
             if (!Near(t.Position, c._relPos) || MathF.Abs(Quaternion.Dot(t.Rotation, c._relRot)) < 1f - 1e-7f) QueueCollider(c);
@@ -367,6 +371,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (Near(Collider.V(j.Position), t.Position) && MathF.Abs(Quaternion.Dot(j.Orientation, t.Rotation)) > 1f - 1e-7f) return;
         j.Position = p;
         j.Orientation = q;
+        foreach (var s in c._shapes)
+        {
+            s.UpdateWorldBoundingBox();
+            World.DynamicTree.Update(s);
+        }
+    }
+
+    /// <summary>Put a character's own body where its transform is (it stays upright).</summary>
+    internal void PlaceController(Collider c)
+    {
+        var j = c._jbody;
+        var t = c.Transform;
+        c._seenStamp = t.ChangeStamp;
+        if (j == null) return;
+        j.Position = Collider.J(t.Position);
         foreach (var s in c._shapes)
         {
             s.UpdateWorldBoundingBox();
@@ -432,6 +451,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             rb.StepDone();
         }
         _seenGlobalStamp = Transform.GlobalStamp;
+        StepControllers();
         DispatchContacts();
     }
 
