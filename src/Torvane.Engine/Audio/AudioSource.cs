@@ -24,6 +24,8 @@ public sealed class AudioSource : Behaviour
     public bool Loop;
     public bool PlayOnAwake = true;
     public bool Mute;
+    /// <summary>Keeps playing while every other sound is paused (menus, the camera shutter).</summary>
+    public bool IgnoreListenerPause;
     public float MinDistance = 1f;
     public float MaxDistance = 500f;
     public AudioRolloffMode RolloffMode = AudioRolloffMode.Logarithmic;

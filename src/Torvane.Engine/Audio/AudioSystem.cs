@@ -124,10 +124,11 @@ public sealed class AudioSystem : EngineSystem
         var listener = Listener is { IsActiveAndEnabled: true } l ? l : null;
         foreach (var s in _sources) s.UpdateSpatial(listener);
         if (_device) FeedDevice();
-        else if (!Paused)
+        else
         {
             double dt = Runtime.Current.Time.UnscaledDeltaTime;
-            foreach (var s in _sources) s.AdvanceClock(dt);
+            foreach (var s in _sources)
+                if (!Paused || s.IgnoreListenerPause) s.AdvanceClock(dt);
         }
         for (int i = _sources.Count - 1; i >= 0; i--) _sources[i].DropFinished();
     }
@@ -138,8 +139,8 @@ public sealed class AudioSystem : EngineSystem
         for (int guard = 0; guard < 4 && IsAudioStreamProcessed(_stream); guard++)
         {
             Array.Clear(_mix);
-            if (!Paused)
-                foreach (var s in _sources) s.MixInto(_mix, OutputRate, _master);
+            foreach (var s in _sources)
+                if (!Paused || s.IgnoreListenerPause) s.MixInto(_mix, OutputRate, _master);
             for (int i = 0; i < _mix.Length; i++) _pcm[i] = (short)Math.Clamp((int)(_mix[i] * 32767f), -32768, 32767);
             fixed (short* p = _pcm) UpdateAudioStream(_stream, p, ChunkFrames);
         }

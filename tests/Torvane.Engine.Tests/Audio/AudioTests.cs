@@ -47,9 +47,13 @@ public class AudioTests
         host.Step(10, 0.01f);
         Assert.Equal(0.5f, src.Time, 3);
         Assert.True(src.IsPlaying);
+        src.IgnoreListenerPause = true; // a menu sound plays on through the pause
+        host.Step(5, 0.01f);
+        Assert.Equal(0.6f, src.Time, 3);
+        src.IgnoreListenerPause = false;
         AudioListener.Pause = false;
 
-        host.Step(30, 0.01f); // 0.6 s more at double speed passes the end
+        host.Step(25, 0.01f); // 0.5 s more at double speed passes the end
         Assert.False(src.IsPlaying);
 
         src.Pitch = 1f;

@@ -171,4 +171,30 @@ public class PointerEventTests
         Assert.False(EventSystem.IsPointerOverUI());
         Assert.False(EventSystem.IsPointerOverUI(0));
     }
+
+    [Fact]
+    public void Two_fingers_hold_two_buttons_independently()
+    {
+        using var host = new HeadlessHost();
+        HoldProbe gas = null!, left = null!;
+        host.Load(s =>
+        {
+            var c = UiTestKit.Canvas(s).Transform;
+            gas = UiTestKit.Box(c, "Gas", 1000, 0, 100, 100).AddComponent(new HoldProbe());
+            left = UiTestKit.Box(c, "Left", 0, 0, 100, 100).AddComponent(new HoldProbe());
+        });
+        var touches = host.Input.Touches;
+        touches.Add((0, new Vector2(1050, 50)));
+        host.Step();
+        touches.Add((1, new Vector2(50, 50)));
+        host.Step();
+        Assert.Equal((true, true), (gas.Pressed, left.Pressed));
+        touches.RemoveAt(1);
+        host.Step();
+        Assert.Equal((true, false), (gas.Pressed, left.Pressed));
+        Assert.Equal(0, gas.Ups);
+        touches.Clear();
+        host.Step();
+        Assert.False(gas.Pressed);
+    }
 }
