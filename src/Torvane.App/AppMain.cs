@@ -18,6 +18,7 @@ public static class AppMain
           --fullscreen         run full screen
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the last frame
+          --frame-time S       advance the game S seconds each frame, whatever the real time (repeatable shots)
           --headless           run without a window (needs --frames)
           --list-scenes        print the scene names, one a line
         """;
@@ -74,6 +75,7 @@ public static class AppMain
                 Fullscreen = cmd.Fullscreen,
                 Frames = cmd.Frames,
                 ScreenshotPath = cmd.Screenshot,
+                FixedFrameTime = cmd.FrameTime,
             };
             using var host = new WindowHost(options);
             host.Runtime.DataDirectoryOverride = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null;
@@ -117,6 +119,7 @@ public sealed class CommandLine
     public bool Help, Version, Headless, Fullscreen, ListScenes;
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
+    public float? FrameTime;
 
     public static bool TryParse(string[] args, out CommandLine cmd, out string error)
     {
@@ -149,6 +152,14 @@ public sealed class CommandLine
                 case "--screenshot":
                     cmd.Screenshot = Next();
                     if (cmd.Screenshot == null) { error = "--screenshot needs a file"; return false; }
+                    break;
+                case "--frame-time":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float ft) || ft <= 0f || ft > 1f)
+                    {
+                        error = "--frame-time needs seconds between 0 and 1, for example 0.0166";
+                        return false;
+                    }
+                    cmd.FrameTime = ft;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out cmd.Frames) || cmd.Frames <= 0) { error = "--frames needs a positive number"; return false; }

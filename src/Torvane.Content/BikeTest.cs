@@ -99,7 +99,13 @@ public static class BikeTestScene
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
         camera.Transform.Position = new Vector3(-2.5f, 1.6f, -4.5f);
         camera.AddComponent(new Camera { FieldOfView = 55f, NearClipPlane = 0.1f, FarClipPlane = 900f });
-        camera.AddComponent(new BikeTestFollowCamera { bike = bike, side = autopilot ? -1.2f : -2.4f, distance = autopilot ? 4.8f : 4.2f });
+        var follow = camera.AddComponent(new BikeTestFollowCamera { bike = bike, side = autopilot ? -1.2f : -2.4f, distance = autopilot ? 4.8f : 4.2f });
+        // For looking at the model: TORVANE_BIKETEST_CAMERA=front or side.
+        switch (Environment.GetEnvironmentVariable("TORVANE_BIKETEST_CAMERA"))
+        {
+            case "front": follow.distance = -3.6f; follow.side = -2.2f; follow.height = 1.2f; break;
+            case "side": follow.distance = 0.6f; follow.side = -3.8f; follow.height = 1.1f; break;
+        }
         camera.AddComponent(new AudioListener());
 
         if (autopilot)

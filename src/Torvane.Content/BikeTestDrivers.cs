@@ -29,7 +29,7 @@ public sealed class BikeTestAutopilot : Behaviour
         new(5.6f, Accelerate: 1f),
         new(6.6f, Accelerate: 1f, Wheelie: 1f),
         new(9.6f, Reverse: 1f),
-        new(11.5f),
+        new(10.6f),
     ];
 
     protected override void Update()
@@ -59,19 +59,21 @@ public sealed class BikeTestFollowCamera : Behaviour
     public float lookHeight = 0.8f;
     /// <summary>Sideways offset of the camera, for a three-quarter view.</summary>
     public float side;
-    public float followRate = 6f;
+    public float followRate = 3f;
+
+    private Vector3 _forward;
 
     protected override void LateUpdate()
     {
         if (!bike.IsAlive()) return;
         var rotator = bike.bikeReferences?.Rotator ?? bike.Transform;
-        Vector3 forward = Vectors.ProjectOnPlane(rotator.Forward, Vector3.UnitY).Normalized();
-        if (forward == Vector3.Zero) forward = Vector3.UnitZ;
-        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        Vector3 heading = Vectors.ProjectOnPlane(rotator.Forward, Vector3.UnitY).Normalized();
+        if (heading == Vector3.Zero) heading = Vector3.UnitZ;
+        // Ease the viewing direction, not the position, so the bike stays at the same distance at any speed.
+        _forward = _forward == Vector3.Zero ? heading : Vector3.Normalize(Vector3.Lerp(_forward, heading, Scalars.Clamp01(followRate * Time.DeltaTime)));
+        Vector3 right = Vector3.Cross(Vector3.UnitY, _forward);
         Vector3 target = bike.Transform.Position;
-        Vector3 wanted = target - forward * distance + Vector3.UnitY * height + right * side;
-        float k = Scalars.Clamp01(followRate * Time.DeltaTime);
-        Transform.Position = Time.FrameCount <= 1 ? wanted : Vector3.Lerp(Transform.Position, wanted, k);
+        Transform.Position = target - _forward * distance + Vector3.UnitY * height + right * side;
         Transform.Rotation = Rotations.LookRotation(target + Vector3.UnitY * lookHeight - Transform.Position);
     }
 }

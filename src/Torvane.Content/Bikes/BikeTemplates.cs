@@ -55,7 +55,7 @@ public static partial class BikeTemplates
         ForkAngle = 19f,
         Paint = new Color(0.10f, 0.42f, 0.20f),
         Accent = new Color(0.08f, 0.08f, 0.09f),
-        RimColor = new Color(0.10f, 0.10f, 0.11f),
+        RimColor = new Color(0.78f, 0.55f, 0.2f),
         FrameColor = new Color(0.85f, 0.36f, 0.06f),
         MaxSpeed = 52f,
         Acceleration = 8.5f,
@@ -301,6 +301,14 @@ public static partial class BikeTemplates
         Renderer(bars, b, Black, Seat, HeadLamp);
     }
 
+    /// <summary>A side-profile panel: the outline in (z, y) swept across the bike's width, centred on x.</summary>
+    private static void Slab(MeshBuilder b, float width, float x, params (float z, float y)[] outline)
+    {
+        var section = new Vector2[outline.Length];
+        for (int i = 0; i < outline.Length; i++) section[i] = new Vector2(outline[i].z, outline[i].y);
+        b.At(Vector3.Zero).Extrude(section, [new Vector3(x + width / 2f, 0f, 0f), new Vector3(x - width / 2f, 0f, 0f)]);
+    }
+
     /// <summary>Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors.</summary>
     private static void Chassis(SceneObject body, BikeDesign d, Material paint, Material accent, Material frame)
     {
@@ -308,96 +316,112 @@ public static partial class BikeTemplates
         float rr = d.RearWheelRadius;
         var b = new MeshBuilder();
         bool f = d.Faired;
+        // Profiles are drawn for a 1.4 m wheelbase and stretched to this bike's.
+        float k = d.Wheelbase / 1.4f;
 
-        // 0: paint — tank, tail, fairing.
+        // 0: paint.
         b.SubMesh(0);
-        b.At(new Vector3(0f, f ? 0.86f : 0.9f, 0.14f), Rotations.Euler(-7f, 0f, 0f)).RoundedBox(new Vector3(0.36f, 0.22f, 0.5f), 0.09f, 4);
-        b.At(new Vector3(0f, f ? 0.9f : 0.9f, -0.56f), Rotations.Euler(-13f, 0f, 0f)).RoundedBox(new Vector3(0.2f, 0.13f, f ? 0.5f : 0.36f), 0.05f, 3);
         if (f)
         {
-            // Nose cone and side panels.
-            b.At(new Vector3(0f, 0.8f, half - 0.06f), Rotations.Euler(-18f, 0f, 0f)).RoundedBox(new Vector3(0.38f, 0.3f, 0.36f), 0.12f, 4);
-            foreach (float s in new[] { -1f, 1f })
-                b.At(new Vector3(s * 0.17f, 0.56f, 0.3f), Rotations.Euler(-10f, s * 6f, s * -4f)).RoundedBox(new Vector3(0.06f, 0.34f, 0.6f), 0.03f, 3);
-            b.At(new Vector3(0f, 0.3f, 0.18f)).RoundedBox(new Vector3(0.3f, 0.08f, 0.5f), 0.035f, 3);   // belly pan
+            // Full fairing: nose over the front wheel, sides down to the belly, stepping up into the tank.
+            Slab(b, 0.42f, 0f, (0.88f * k, 0.76f), (0.78f * k, 0.93f), (0.56f * k, 1.0f), (0.40f * k, 0.9f), (0.18f * k, 0.64f), (-0.02f, 0.47f),
+                (-0.06f, 0.3f), (0.3f * k, 0.28f), (0.37f * k, 0.44f), (0.45f * k, 0.6f), (0.72f * k, 0.68f));
+            // Tank and tail.
+            Slab(b, 0.36f, 0f, (0.44f * k, 0.9f), (0.3f * k, 1.02f), (0.04f, 1.04f), (-0.1f, 0.92f), (-0.04f, 0.76f), (0.38f * k, 0.78f));
+            Slab(b, 0.2f, 0f, (-0.4f, 0.83f), (-0.46f, 0.92f), (-0.62f * k, 1.0f), (-0.88f * k, 1.04f), (-0.92f * k, 0.98f), (-0.74f * k, 0.86f), (-0.46f, 0.78f));
         }
         else
         {
-            // Tank shrouds that flare over the radiator.
-            foreach (float s in new[] { -1f, 1f })
-                b.At(new Vector3(s * 0.17f, 0.78f, 0.36f), Rotations.Euler(-20f, s * 10f, 0f)).RoundedBox(new Vector3(0.05f, 0.22f, 0.3f), 0.025f, 3);
-            // Short front fender-style belly.
-            b.At(new Vector3(0f, 0.56f, 0.42f), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.3f, 0.06f), 0.02f, 2);
+            // Naked: a big angular tank with shrouds, a short tail.
+            Slab(b, 0.38f, 0f, (0.46f * k, 0.92f), (0.32f * k, 1.08f), (0.02f, 1.1f), (-0.12f, 0.96f), (-0.06f, 0.8f), (0.4f * k, 0.8f));
+            Slab(b, 0.46f, 0f, (0.5f * k, 0.9f), (0.42f * k, 0.98f), (0.2f * k, 0.9f), (0.18f * k, 0.7f), (0.34f * k, 0.62f), (0.48f * k, 0.7f));
+            Slab(b, 0.18f, 0f, (-0.42f, 0.86f), (-0.5f, 0.95f), (-0.82f * k, 1.02f), (-0.84f * k, 0.96f), (-0.66f * k, 0.88f), (-0.46f, 0.8f));
         }
 
-        // 1: accent — stripes on the tank and tail, a number board.
+        // 1: accent — a stripe along each flank and a tank stripe.
         b.SubMesh(1);
-        b.At(new Vector3(0f, f ? 0.975f : 1.015f, 0.14f), Rotations.Euler(-7f, 0f, 0f)).Box(new Vector3(0.08f, 0.01f, 0.46f));
-        foreach (float s in new[] { -1f, 1f })
-            b.At(new Vector3(s * 0.102f, f ? 0.9f : 0.9f, -0.56f), Rotations.Euler(-13f, 0f, 0f)).Box(new Vector3(0.005f, 0.04f, f ? 0.44f : 0.3f));
         if (f)
+        {
             foreach (float s in new[] { -1f, 1f })
-                b.At(new Vector3(s * 0.203f, 0.58f, 0.3f), Rotations.Euler(-10f, s * 6f, s * -4f)).Box(new Vector3(0.005f, 0.05f, 0.52f));
+                Slab(b, 0.01f, s * 0.211f, (0.62f * k, 0.78f), (0.42f * k, 0.8f), (0.1f * k, 0.56f), (0.12f * k, 0.5f), (0.44f * k, 0.72f), (0.64f * k, 0.72f));
+            foreach (float s in new[] { -1f, 1f })
+                Slab(b, 0.01f, s * 0.101f, (-0.6f * k, 0.96f), (-0.86f * k, 0.99f), (-0.86f * k, 0.96f), (-0.6f * k, 0.93f));
+        }
+        else
+        {
+            foreach (float s in new[] { -1f, 1f })
+                Slab(b, 0.01f, s * 0.231f, (0.46f * k, 0.9f), (0.4f * k, 0.95f), (0.22f * k, 0.88f), (0.22f * k, 0.8f));
+        }
+        Slab(b, 0.08f, 0f, (0.32f * k, f ? 1.025f : 1.085f), (0.04f, f ? 1.045f : 1.105f), (0.04f, f ? 1.035f : 1.095f), (0.32f * k, f ? 1.015f : 1.075f));
 
         // 2: frame and swing arm.
         b.SubMesh(2);
         var head = new Vector3(0f, 0.9f, half - 0.14f);
-        var pivot = new Vector3(0f, 0.46f, -0.2f);
+        var pivot = new Vector3(0f, 0.44f, -0.18f);
         foreach (float s in new[] { -1f, 1f })
         {
-            Beam(b, head + new Vector3(s * 0.06f, 0f, 0f), pivot + new Vector3(s * 0.13f, 0f, 0f), f ? new Vector2(0.05f, 0.12f) : new Vector2(0.035f, 0.035f));
-            Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.08f));
-            Beam(b, pivot + new Vector3(s * 0.09f, 0.26f, 0.02f), new Vector3(s * 0.08f, 0.86f, -0.62f), new Vector2(0.025f, 0.025f));   // subframe
-            if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.1f, 0f), new Vector3(s * 0.12f, 0.3f, 0.05f), new Vector2(0.03f, 0.03f));  // trellis down tube
+            if (!f) Beam(b, head + new Vector3(s * 0.06f, -0.02f, 0f), pivot + new Vector3(s * 0.13f, 0.1f, 0f), new Vector2(0.045f, 0.1f));
+            Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.085f));
+            Beam(b, pivot + new Vector3(s * 0.09f, 0.3f, 0.0f), new Vector3(s * 0.07f, 0.86f, -0.6f * k), new Vector2(0.025f, 0.025f));   // subframe
+            if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.12f, 0f), new Vector3(s * 0.13f, 0.3f, 0.08f), new Vector2(0.03f, 0.03f));  // trellis down tube
         }
         b.At(head, Rotations.Euler(-d.ForkAngle, 0f, 0f)).Cylinder(0.045f, 0.2f, 14);
+        // Rear shock, from the swing arm to the frame.
+        Beam(b, new Vector3(0f, 0.38f, -0.36f), new Vector3(0f, 0.74f, -0.2f), new Vector2(0.03f, 0.03f), round: true);
 
         // 3: engine block, cylinders, radiator, chain.
         b.SubMesh(3);
-        b.At(new Vector3(0f, 0.38f, 0.04f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.34f, 0.3f, 0.44f), 0.05f, 3);
-        b.At(new Vector3(0f, 0.62f, 0.16f), Rotations.Euler(-28f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.26f, 0.2f), 0.03f, 3);
-        b.At(new Vector3(0f, 0.58f, f ? 0.44f : 0.5f), Rotations.Euler(-14f, 0f, 0f)).Box(new Vector3(0.34f, 0.28f, 0.04f));
-        b.At(new Vector3(0.19f, 0.34f, 0.05f), AxleX).Cylinder(0.09f, 0.03f, 18);   // clutch cover
+        b.At(new Vector3(0f, 0.38f, 0.04f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.32f, 0.28f, 0.42f), 0.05f, 3);
+        b.At(new Vector3(0f, 0.62f, 0.18f), Rotations.Euler(-28f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.26f, 0.2f), 0.03f, 3);
+        if (!f)
+        {
+            b.At(new Vector3(0f, 0.56f, 0.46f * k), Rotations.Euler(-14f, 0f, 0f)).Box(new Vector3(0.34f, 0.28f, 0.04f));   // radiator
+            for (int i = 0; i < 4; i++) b.At(new Vector3(-0.11f + i * 0.073f, 0.72f, 0.24f), Rotations.Euler(-28f, 0f, 0f)).Box(new Vector3(0.05f, 0.12f, 0.16f)); // fins
+        }
+        b.At(new Vector3(0.17f, 0.34f, 0.05f), AxleX).Cylinder(0.09f, 0.03f, 18);   // clutch cover
         b.At(new Vector3(-d.RearWheelWidth * 0.5f - 0.015f, (0.36f + rr) / 2f, (-0.05f - half) / 2f),
             Rotations.LookRotation(new Vector3(0f, rr - 0.36f, -half + 0.05f))).Box(new Vector3(0.015f, 0.05f, half - 0.03f));
 
         // 4: seat.
-        b.SubMesh(4).At(new Vector3(0f, f ? 0.85f : 0.86f, -0.24f), Rotations.Euler(-5f, 0f, 0f)).RoundedBox(new Vector3(0.27f, 0.07f, 0.42f), 0.03f, 3);
-        if (f) b.At(new Vector3(0f, 0.96f, -0.56f), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.15f, 0.05f, 0.2f), 0.02f, 2);
+        b.SubMesh(4);
+        Slab(b, 0.28f, 0f, (-0.04f, 0.84f), (-0.1f, 0.9f), (-0.42f, 0.92f), (-0.47f, 0.88f), (-0.44f, 0.82f), (-0.08f, 0.8f));
+        if (!f) Slab(b, 0.16f, 0f, (-0.46f, 0.92f), (-0.5f, 0.97f), (-0.72f * k, 1.0f), (-0.72f * k, 0.96f), (-0.5f, 0.9f));
 
-        // 5: exhaust — header from the cylinders and a muffler up by the tail.
+        // 5: exhaust — headers round under the engine, a muffler up by the tail.
         b.SubMesh(5);
-        var header0 = new Vector3(0.06f, 0.5f, 0.3f);
-        var header1 = new Vector3(0.12f, 0.18f, 0.05f);
-        var header2 = new Vector3(0.17f, 0.3f, -0.32f);
-        Beam(b, header0, header1, new Vector2(0.035f, 0.035f), round: true);
-        Beam(b, header1, header2, new Vector2(0.035f, 0.035f), round: true);
-        var mufflerEnd = new Vector3(0.19f, f ? 0.52f : 0.44f, -0.78f);
+        var header0 = new Vector3(0.06f, 0.5f, 0.34f);
+        var header1 = new Vector3(0.1f, 0.17f, 0.12f);
+        var header2 = new Vector3(0.16f, 0.24f, -0.3f);
+        Beam(b, header0, header1, new Vector2(0.032f, 0.032f), round: true);
+        Beam(b, header1, header2, new Vector2(0.036f, 0.036f), round: true);
+        var mufflerEnd = new Vector3(0.19f, f ? 0.56f : 0.46f, -0.8f * k);
         b.At((header2 + mufflerEnd) / 2f, Rotations.LookRotation(mufflerEnd - header2) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.062f, 0.072f, Vector3.Distance(header2, mufflerEnd), 18);
+            .Cone(0.058f, 0.075f, Vector3.Distance(header2, mufflerEnd), 18);
 
-        // 6: black parts — tail tidy, number plate, mirrors, screen frame.
+        // 6: black parts — belly, number plate hanger, mirrors, tail tidy.
         b.SubMesh(6);
-        b.At(new Vector3(0f, 0.68f, -half + 0.0f), Rotations.Euler(35f, 0f, 0f)).Box(new Vector3(0.2f, 0.14f, 0.01f));
+        if (f) Slab(b, 0.3f, 0f, (0.3f * k, 0.29f), (-0.06f, 0.31f), (-0.04f, 0.24f), (0.26f * k, 0.22f));
+        b.At(new Vector3(0f, 0.8f, -0.86f * k), Rotations.Euler(35f, 0f, 0f)).Box(new Vector3(0.05f, 0.2f, 0.01f));
+        b.At(new Vector3(0f, 0.72f, -0.92f * k), Rotations.Euler(20f, 0f, 0f)).Box(new Vector3(0.2f, 0.14f, 0.01f));
         if (f)
         {
             foreach (float s in new[] { -1f, 1f })
             {
-                b.At(new Vector3(s * 0.2f, 0.96f, half - 0.12f), Rotations.Euler(0f, 0f, s * -50f)).Cylinder(0.008f, 0.1f, 6);
-                b.At(new Vector3(s * 0.26f, 1.0f, half - 0.13f), Rotations.Euler(0f, s * 10f, 0f)).RoundedBox(new Vector3(0.11f, 0.055f, 0.035f), 0.012f, 2);
+                b.At(new Vector3(s * 0.21f, 0.94f, 0.6f * k), Rotations.Euler(0f, 0f, s * -55f)).Cylinder(0.008f, 0.1f, 6);
+                b.At(new Vector3(s * 0.27f, 0.97f, 0.6f * k), Rotations.Euler(0f, s * 10f, 0f)).RoundedBox(new Vector3(0.11f, 0.055f, 0.035f), 0.012f, 2);
             }
         }
 
-        // 7: headlamps (faired) and tail lamp.
+        // 7: headlamps (faired) and 8: the tail lamp.
         b.SubMesh(7);
         if (f)
             foreach (float s in new[] { -1f, 1f })
-                b.At(new Vector3(s * 0.075f, 0.79f, half + 0.11f), Rotations.Euler(-18f, s * 14f, 0f)).RoundedBox(new Vector3(0.1f, 0.045f, 0.02f), 0.01f, 2);
-        b.SubMesh(8).At(new Vector3(0f, 0.91f, -0.82f), Rotations.Euler(-13f, 0f, 0f)).RoundedBox(new Vector3(0.14f, 0.04f, 0.03f), 0.01f, 2);
+                b.At(new Vector3(s * 0.09f, 0.8f, 0.86f * k), Rotations.Euler(-30f, s * 18f, 0f)).RoundedBox(new Vector3(0.12f, 0.05f, 0.03f), 0.012f, 2);
+        b.SubMesh(8).At(new Vector3(0f, f ? 1.0f : 0.98f, (f ? -0.9f : -0.83f) * k), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.14f, 0.04f, 0.03f), 0.01f, 2);
 
         // 9: windscreen.
         b.SubMesh(9);
-        if (f) b.At(new Vector3(0f, 1.0f, half - 0.02f), Rotations.Euler(-52f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.012f, 0.26f), 0.005f, 2);
+        if (f) b.At(new Vector3(0f, 1.02f, 0.66f * k), Rotations.Euler(-58f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.012f, 0.26f), 0.005f, 2);
 
         Renderer(body, b, paint, accent, frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen);
 
