@@ -204,9 +204,6 @@ public sealed partial class TorvaneBikeController : Behaviour
         CreateTyreSmoke(refs);
     }
 
-    partial void CreateTyreSmoke(BikeReferences refs);
-    partial void UpdateTyreSmoke();
-
     protected override void Start()
     {
         if (bikeReferences?.BikeRb is { } rb) rb.UseGravity = false;

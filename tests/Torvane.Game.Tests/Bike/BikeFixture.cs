@@ -1,5 +1,6 @@
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Physics;
+using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.Bike;
@@ -66,6 +67,12 @@ internal sealed class BikeFixture : IDisposable
                 {
                     var o = new SceneObject("Skidmarks");
                     o.AddComponent(new SkidmarkController());
+                    return o;
+                }),
+                tireSmokeTemplate = new Template("TestSmoke", () =>
+                {
+                    var o = new SceneObject("Smoke");
+                    o.AddComponent(new ParticleSystem());
                     return o;
                 }),
             },

@@ -244,14 +244,28 @@ public class TorvaneBikeControllerTests
     }
 
     [Fact]
-    public void Throttle_and_reverse_together_on_the_ground_are_a_burnout()
+    public void Throttle_and_reverse_together_are_a_burnout_on_the_spot()
     {
         using var f = new BikeFixture();
         f.Settle();
+        var smoke = f.Refs.RearWheel!.GetComponentInChildren<Torvane.Engine.Rendering.ParticleSystem>()!;
+        Assert.False(smoke.IsPlaying);
         f.Input(acc: 1f, rev: 1f);
         f.Host.RunSeconds(1f);
+        Quaternion front = f.Refs.FrontWheel!.LocalRotation, rear = f.Refs.RearWheel.LocalRotation;
+        f.Host.Step(1, 0.01f);
         Assert.True(f.Bike.isDoingBurnout);
-        Assert.True(MathF.Abs(f.Body.Velocity.Z) < 0.1f);
+        Assert.True(MathF.Abs(f.Body.Velocity.Z) < 0.1f, "held in place");
+        Assert.Equal((0f, 0.5f), (f.Bike.TotalSlip_frontWheel, f.Bike.TotalSlip_rearWheel));
+        Assert.Equal(-1, f.Bike.skidmarkIndexFront);
+        Assert.True(f.Bike.skidmarkIndexRear >= 0, "the rear tyre marks the ground");
+        Assert.True(smoke.IsPlaying);
+        // The rear tyre spins at top speed (80 m/s on 0.5 m: about 92 degrees in 10 ms), the front stays still.
+        Assert.Equal(0f, Rotations.Angle(front, f.Refs.FrontWheel.LocalRotation), 1);
+        Assert.InRange(Rotations.Angle(rear, f.Refs.RearWheel.LocalRotation), 85f, 95f);
+        f.Input();
+        f.Host.Step(2);
+        Assert.False(smoke.IsPlaying);
     }
 
     [Theory]
