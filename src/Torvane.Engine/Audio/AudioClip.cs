@@ -42,29 +42,6 @@ public sealed class AudioClip
         samples[..Math.Min(samples.Length, _data.Length - start)].CopyTo(_data.AsSpan(start));
     }
 
-    /// <summary>The sample of one channel at a fractional frame, linearly interpolated; wraps when looping.</summary>
-    internal float Sample(double frame, int channel, bool loop)
-    {
-        int n = Samples;
-        if (n == 0) return 0f;
-        int c = Channels == 1 ? 0 : Math.Min(channel, Channels - 1);
-        int i0 = (int)Math.Floor(frame);
-        float t = (float)(frame - i0);
-        int i1 = i0 + 1;
-        if (loop)
-        {
-            i0 %= n; if (i0 < 0) i0 += n;
-            i1 %= n; if (i1 < 0) i1 += n;
-        }
-        else
-        {
-            if (i0 < 0 || i0 >= n) return 0f;
-            if (i1 >= n) i1 = n - 1;
-        }
-        float a = _data[i0 * Channels + c], b = _data[i1 * Channels + c];
-        return a + (b - a) * t;
-    }
-
     /// <summary>Read a WAV file (PCM 8, 16, 24 or 32 bit, or 32-bit float; mono or stereo); null with the reason logged.</summary>
     public static AudioClip? LoadWav(string path)
     {

@@ -39,17 +39,29 @@ internal sealed class Voice
         // Balance law: the centre keeps full level on both sides.
         float left = g * (Pan <= 0f ? 1f : 1f - Pan), right = g * (Pan >= 0f ? 1f : 1f + Pan);
         int n = Clip.Samples;
-        bool stereoClip = Clip.Channels == 2;
+        if (n == 0) { Finished = !Loop; return; }
+        var data = Clip.Data;
+        int ch = Clip.Channels;
+        double cursor = Cursor;
         for (int i = 0; i < frames; i++)
         {
-            if (!Loop && Cursor >= n) { Finished = true; break; }
-            float l = Clip.Sample(Cursor, 0, Loop);
-            float r = stereoClip ? Clip.Sample(Cursor, 1, Loop) : l;
+            if (cursor >= n)
+            {
+                if (!Loop) { Finished = true; cursor = n; break; }
+                cursor -= n * Math.Floor(cursor / n);
+            }
+            int i0 = (int)cursor;
+            int i1 = i0 + 1 < n ? i0 + 1 : Loop ? 0 : n - 1;
+            float t = (float)(cursor - i0);
+            int a0 = i0 * ch, a1 = i1 * ch;
+            float l = data[a0] + (data[a1] - data[a0]) * t;
+            float r = ch == 2 ? data[a0 + 1] + (data[a1 + 1] - data[a0 + 1]) * t : l;
             stereo[2 * i] += l * left;
             stereo[2 * i + 1] += r * right;
-            Cursor += step;
-            if (Loop && Cursor >= n) Cursor -= n;
+            cursor += step;
         }
+        if (Loop && cursor >= n) cursor -= n * Math.Floor(cursor / n);
+        Cursor = cursor;
     }
 }
 
