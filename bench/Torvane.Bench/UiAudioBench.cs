@@ -35,7 +35,7 @@ public static class UiAudioBench
             frame++;
             host.Step();
         }
-        for (int i = 0; i < 300; i++) Frame();
+        for (int i = 0; i < 3000; i++) Frame(); // long enough for the JIT to settle on optimised code
 
         GC.Collect();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
