@@ -1,5 +1,6 @@
 using Torvane.Content.Bikes;
 using Torvane.Engine.Audio;
+using Torvane.Engine.Cameras;
 using Torvane.Engine.Physics;
 using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
@@ -91,15 +92,24 @@ public static class BikeTestScene
         }
         Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
 
+        if (!autopilot)
+        {
+            Playable(scene);
+            return;
+        }
+
         var template = Templates.Get(bikeTemplate) ?? throw new InvalidOperationException($"no bike template '{bikeTemplate}'");
         var bikeObject = scene.Add(template, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         bikeObject.Tag = "Player";
         var bike = bikeObject.GetComponent<TorvaneBikeController>()!;
+        // The script drives the bike; the player's input would push zeros over it.
+        var input = bikeObject.GetComponent<BikeInputProvider>();
+        if (input != null) input.Enabled = false;
 
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
         camera.Transform.Position = new Vector3(-2.5f, 1.6f, -4.5f);
         camera.AddComponent(new Camera { FieldOfView = 55f, NearClipPlane = 0.1f, FarClipPlane = 900f });
-        var follow = camera.AddComponent(new BikeTestFollowCamera { bike = bike, side = autopilot ? -1.2f : -2.4f, distance = autopilot ? 4.8f : 4.2f });
+        var follow = camera.AddComponent(new BikeTestFollowCamera { bike = bike, side = -1.2f, distance = 4.8f });
         // For looking at the model: TORVANE_BIKETEST_CAMERA=front or side.
         switch (Environment.GetEnvironmentVariable("TORVANE_BIKETEST_CAMERA"))
         {
@@ -108,16 +118,32 @@ public static class BikeTestScene
         }
         camera.AddComponent(new AudioListener());
 
-        if (autopilot)
+        var driver = scene.Add(new SceneObject("Autopilot"));
+        driver.AddComponent(new BikeTestAutopilot { bike = bike, script = BikeTestAutopilot.Tour, loopAfter = 14f });
+    }
+
+    /// <summary>
+    /// The playable ground: both bikes at the start line (one shown at a time), the on-screen controls and keys, and
+    /// the real camera showing the current bike's chase-camera rig.
+    /// </summary>
+    private static void Playable(Scene scene)
+    {
+        var bikes = new List<TorvaneBikeController>();
+        foreach (var name in new[] { BikeTemplates.Sport, BikeTemplates.Naked })
         {
-            var driver = scene.Add(new SceneObject("Autopilot"));
-            driver.AddComponent(new BikeTestAutopilot { bike = bike, script = BikeTestAutopilot.Tour, loopAfter = 14f });
+            var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
+            var bikeObject = scene.Add(template, Vector3.Zero, Quaternion.Identity);
+            bikeObject.Tag = "Player";
+            bikes.Add(bikeObject.GetComponent<TorvaneBikeController>()!);
         }
-        else
-        {
-            var keys = scene.Add(new SceneObject("Keyboard"));
-            keys.AddComponent(new BikeTestKeyboard { bike = bike });
-        }
+
+        var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
+        camera.Transform.Position = new Vector3(0f, 2f, -5f);
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 900f });
+        camera.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
+        camera.AddComponent(new AudioListener());
+
+        BikeTestControls.Build(scene, bikes.ToArray());
     }
 
     private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider)

@@ -7,11 +7,17 @@ public static class GameLayers
     public const int Bike = 8;
     /// <summary>Roads, ramps and other ground the wheels drive on.</summary>
     public const int Ground = 9;
+    /// <summary>The physics copy of a crashed bike.</summary>
+    public const int DummyBike = 10;
+    /// <summary>The rider's ragdoll after a crash; it does not collide with the dummy bike it is thrown off.</summary>
+    public const int Ragdoll = 11;
 
     [ContentRegistration(-1000)]
     private static void Register()
     {
         Layers.Define(Bike, "Bike");
         Layers.Define(Ground, "Ground");
+        Layers.Define(DummyBike, "DummyBike");
+        Layers.Define(Ragdoll, "Ragdoll");
     }
 }

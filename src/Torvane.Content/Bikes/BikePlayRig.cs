@@ -16,8 +16,9 @@ public static class BikePlayRig
     public const string MarkersName = "PoseMarkers";
     public const string CameraRigName = "ChaseCameraRig";
     public const string CameraTargetName = "CameraTarget";
+    public const string LeftGrip = "LeftGrip", RightGrip = "RightGrip";
 
-    public static void Decorate(SceneObject bikeRoot, Template? dummyBikeTemplate)
+    public static void Decorate(SceneObject bikeRoot, Template? dummyBikeTemplate, Template? ragdollTemplate)
     {
         var bike = bikeRoot.GetComponent<TorvaneBikeController>()
                    ?? throw new InvalidOperationException($"'{bikeRoot.Name}' has no bike controller");
@@ -26,6 +27,8 @@ public static class BikePlayRig
         var seat = bikeRoot.Transform.FindDeep(RiderRig.RootName) ?? bikeRoot.Transform;
         var rider = RiderBuilder.BuildRider(RiderName);
         rider.Transform.SetParent(seat, false);
+        // "DriverSeat" is the seat's surface; the rider's own origin is that far under its hips' seat.
+        rider.Transform.LocalPosition = new Vector3(0f, -RiderRig.SeatSurfaceHeight, 0f);
         var pose = AddPose(bike, rider, refs);
         refs.BikerAnimationTargets = AddTargets(rider, pose);
         AddRigReferences(rider);
@@ -38,7 +41,7 @@ public static class BikePlayRig
             bikeController = bike,
             cameraController = cameras,
             dummyBikeTemplate = dummyBikeTemplate,
-            characterRagdollTemplate = Templates.Get(RiderRig.RagdollTemplateName),
+            characterRagdollTemplate = ragdollTemplate,
             characterAnimator = rider.GetComponent<Animator>(),
         });
 
@@ -69,15 +72,19 @@ public static class BikePlayRig
         var spineAt = Find(RiderRig.Spine).Position;
         var spineLocal = r.InverseTransformPoint(spineAt);
 
-        // Hands hold the grips, so their markers turn with the handlebar.
-        var grips = refs.BikeSteering ?? r;
-        Transform Grip(string name, Vector3 riderLocal, Quaternion riderRotation)
+        // Hands hold the grips, so their markers turn with the handlebar. Without grip objects they go where the
+        // rider's own seated pose puts them.
+        var steering = refs.BikeSteering ?? r;
+        Transform Grip(string name, string grip, Vector3 riderLocal, Quaternion riderRotation, Vector3 shift)
         {
-            var t = new SceneObject(name, grips).Transform;
-            t.SetPositionAndRotation(r.TransformPoint(riderLocal), r.Rotation * riderRotation);
+            var at = steering.FindDeep(grip);
+            var t = new SceneObject(name, at ?? steering).Transform;
+            t.SetPositionAndRotation(at != null ? at.Position : r.TransformPoint(riderLocal), r.Rotation * riderRotation);
+            t.LocalPosition += shift;
             return t;
         }
-        var inward = new Vector3(0.03f, -0.02f, -0.04f);
+        // Rolling back, the rider pushes with straighter arms: the hands slide a little inboard along the bars.
+        var inboard = new Vector3(0.04f, 0f, 0f);
 
         return rider.AddComponent(new BikerAnimationController
         {
@@ -110,10 +117,10 @@ public static class BikePlayRig
             rightlegIdleTarget = Marker("rightlegIdleTarget", new(0.33f, ground + 0.06f, 0.12f), Quaternion.Identity),
             rightlegInMotionTarget = Marker("rightlegInMotionTarget", RiderRig.Seated.RightFoot, Quaternion.Identity),
             rightlegReverseTarget = Marker("rightlegReverseTarget", new(0.36f, ground + 0.06f, 0.05f), Quaternion.Identity),
-            leftHandTarget = Grip("leftHandTarget", RiderRig.Seated.LeftHand, RiderRig.Seated.LeftHandRotation),
-            rightHandTarget = Grip("rightHandTarget", RiderRig.Seated.RightHand, RiderRig.Seated.RightHandRotation),
-            leftHandReverseTarget = Grip("leftHandReverseTarget", RiderRig.Seated.LeftHand + inward, RiderRig.Seated.LeftHandRotation),
-            rightHandReverseTarget = Grip("rightHandReverseTarget", RiderRig.Seated.RightHand + inward * new Vector3(-1f, 1f, 1f), RiderRig.Seated.RightHandRotation),
+            leftHandTarget = Grip("leftHandTarget", LeftGrip, RiderRig.Seated.LeftHand, RiderRig.Seated.LeftHandRotation, Vector3.Zero),
+            rightHandTarget = Grip("rightHandTarget", RightGrip, RiderRig.Seated.RightHand, RiderRig.Seated.RightHandRotation, Vector3.Zero),
+            leftHandReverseTarget = Grip("leftHandReverseTarget", LeftGrip, RiderRig.Seated.LeftHand, RiderRig.Seated.LeftHandRotation, inboard),
+            rightHandReverseTarget = Grip("rightHandReverseTarget", RightGrip, RiderRig.Seated.RightHand, RiderRig.Seated.RightHandRotation, -inboard),
         });
     }
 
@@ -184,7 +191,7 @@ public static class BikePlayRig
 
         var cams = new[]
         {
-            Cam("ChaseCamera", new(0f, 1.1f, -4.6f), new(0.12f, 0.3f, 0.08f), new(0f, 0f, 2.5f)),
+            Cam("ChaseCamera", new(0f, 1.35f, -4.9f), new(0.12f, 0.3f, 0.08f), new(0f, 0.15f, 1.2f)),
             Cam("FarChaseCamera", new(0f, 2.4f, -8.5f), new(0.2f, 0.4f, 0.15f), new(0f, 0f, 3f)),
             Cam("LowSideCamera", new(2.2f, 0.2f, -2.8f), new(0.08f, 0.15f, 0.08f), new(0f, 0f, 1.5f)),
         };

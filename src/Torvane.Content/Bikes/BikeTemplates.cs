@@ -262,6 +262,13 @@ public static partial class BikeTemplates
     private static Material Gold => _gold ??= Named("Fork gold", Material.Lit(new Color(0.85f, 0.62f, 0.18f), 0.9f, 0.75f));
 
     /// <summary>Top clamp and handlebars: low clip-ons on the sport bike, a wide tube bar with a round lamp on the naked one.</summary>
+    /// <summary>Where the rider's hands hold the bars: "LeftGrip" and "RightGrip", mirrored about the bike's centre line.</summary>
+    private static void Grips(SceneObject steeringMeshes, Vector3 right)
+    {
+        Child(steeringMeshes, "LeftGrip", right * new Vector3(-1f, 1f, 1f));
+        Child(steeringMeshes, "RightGrip", right);
+    }
+
     private static void Bars(SceneObject steeringMeshes, BikeDesign d, float rf)
     {
         // The fork's top in steering space: up the fork axis from the wheel parent.
@@ -277,6 +284,7 @@ public static partial class BikeTemplates
             b.SubMesh(1);
             foreach (float s in new[] { -1f, 1f })
                 b.At(top + new Vector3(s * 0.31f, -0.045f, -0.05f), Rotations.Euler(0f, s * 12f, 90f + s * 8f)).Cylinder(0.019f, 0.11f, 10);
+            Grips(steeringMeshes, top + new Vector3(0.31f, -0.045f, -0.05f));
         }
         else
         {
@@ -287,6 +295,7 @@ public static partial class BikeTemplates
             b.SubMesh(1);
             foreach (float s in new[] { -1f, 1f })
                 b.At(barCentre + new Vector3(s * 0.33f, 0f, 0f), Rotations.Euler(0f, 0f, 90f)).Cylinder(0.02f, 0.12f, 10);
+            Grips(steeringMeshes, barCentre + new Vector3(0.33f, 0f, 0f));
             // Round headlamp and its bucket, carried by the fork.
             b.SubMesh(0).At(top + new Vector3(0f, -0.12f, 0.14f), Rotations.Euler(90f, 0f, 0f)).Cylinder(0.095f, 0.11f, 20);
             b.SubMesh(2).At(top + new Vector3(0f, -0.12f, 0.198f), Rotations.Euler(90f, 0f, 0f)).Cylinder(0.085f, 0.008f, 20);

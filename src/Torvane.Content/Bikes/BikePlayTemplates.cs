@@ -1,0 +1,82 @@
+using Torvane.Content.Rider;
+using Torvane.Engine.Physics;
+using Torvane.Engine.Rendering;
+using Torvane.Game.Bike;
+
+namespace Torvane.Content.Bikes;
+
+/// <summary>
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
+/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
+/// own layer so the two do not fight where the rider sat.
+/// </summary>
+public static class BikePlayTemplates
+{
+    public const string CrashRagdoll = "RiderRagdoll_Crash";
+
+    public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
+
+    [ContentRegistration(10)]
+    private static void Register()
+    {
+        Physics.IgnoreLayerCollision(GameLayers.DummyBike, GameLayers.Ragdoll);
+        Templates.Register(CrashRagdoll, BuildCrashRagdoll);
+        Rideable(BikeTemplates.Sport, BikeTemplates.SportDesign);
+        Rideable(BikeTemplates.Naked, BikeTemplates.NakedDesign);
+    }
+
+    private static void Rideable(string name, BikeDesign design)
+    {
+        var dummy = Templates.Register(DummyOf(name), () => BuildDummy(design));
+        Templates.Register(name, () =>
+        {
+            var bike = BikeTemplates.Build(design);
+            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll));
+            return bike;
+        });
+    }
+
+    private static SceneObject BuildCrashRagdoll()
+    {
+        var ragdoll = (Templates.Get(RiderRig.RagdollTemplateName) ?? throw new InvalidOperationException("no rider ragdoll template")).Build();
+        foreach (var o in ragdoll.SelfAndDescendants()) o.Layer = GameLayers.Ragdoll;
+        return ragdoll;
+    }
+
+    /// <summary>
+    /// The bike's model, wheels and steering as they hang under its lean carrier (the dummy spawns at that carrier's
+    /// pose), on one rigid body with a box for the frame and a sphere per wheel. No controller, no rider.
+    /// </summary>
+    public static SceneObject BuildDummy(BikeDesign design)
+    {
+        var source = BikeTemplates.Build(design);
+        var bike = source.GetComponent<TorvaneBikeController>()!;
+        var lean = bike.bikeReferences!.LeanTransform!;
+        var root = new SceneObject(design.Name + "_Dummy") { Layer = GameLayers.DummyBike };
+
+        foreach (var child in lean.Children.ToArray())
+        {
+            if (child.SceneObject.Name == RiderRig.RootName) continue;
+            var pose = (child.LocalPosition, child.LocalRotation);
+            child.SetParent(root.Transform, false);
+            child.SetLocalPositionAndRotation(pose.LocalPosition, pose.LocalRotation);
+        }
+        foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
+
+        float half = design.Wheelbase / 2f;
+        root.AddComponent(new RigidBody
+        {
+            Mass = bike.bikeReferences.BikeRb?.Mass ?? 190f,
+            Interpolation = RigidBodyInterpolation.Interpolate,
+            CollisionDetection = CollisionDetectionMode.ContinuousSpeculative,
+            Drag = 0.05f,
+            AngularDrag = 0.4f,
+        });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.62f, 0f), Size = new Vector3(0.34f, 0.55f, design.Wheelbase * 0.8f) });
+        var front = new SceneObject("FrontTyre", root.Transform) { Layer = GameLayers.DummyBike };
+        front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half), Radius = design.FrontWheelRadius });
+        var rear = new SceneObject("RearTyre", root.Transform) { Layer = GameLayers.DummyBike };
+        rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half), Radius = design.RearWheelRadius });
+        return root;
+    }
+}
