@@ -1,0 +1,95 @@
+using Torvane.Content;
+using Torvane.Content.Bikes;
+using Torvane.Engine.Cameras;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Input;
+using Torvane.Game.Bike;
+
+namespace Torvane.Game.Tests.BikePlay;
+
+/// <summary>The authored rideable bikes and the playable test ground, run headless.</summary>
+public class BikeTestSceneTests
+{
+    private static (HeadlessHost host, BikeSwitcher switcher, LogCapture log) Load()
+    {
+        GameContent.RegisterAll();
+        var host = new HeadlessHost();
+        var log = Log.Capture();
+        host.Input.ScreenWidth = 1280;
+        host.LoadScene(BikeTestScene.Manual);
+        host.Step();
+        return (host, EngineObject.FindFirst<BikeSwitcher>()!, log);
+    }
+
+    [Theory]
+    [InlineData(BikeTemplates.Sport)]
+    [InlineData(BikeTemplates.Naked)]
+    public void Rideable_bike_carries_a_wired_rider_crash_handler_cameras_and_input(string template)
+    {
+        GameContent.RegisterAll();
+        var bike = Templates.Get(template)!.Build();
+        var c = bike.GetComponent<TorvaneBikeController>()!;
+        var pose = bike.GetComponentInChildren<BikerAnimationController>(true)!;
+        Assert.Same(c, pose.bikeController);
+        var markers = typeof(BikerAnimationTargets).GetFields().Select(f => f.GetValue(c.bikeReferences!.BikerAnimationTargets)).ToArray();
+        Assert.Equal(19, markers.Length);
+        Assert.All(markers, Assert.NotNull);
+        Assert.All(typeof(BikerRigReferences).GetFields().Select(f => f.GetValue(bike.GetComponentInChildren<BikerRigReferences>(true))), Assert.NotNull);
+        // Hands hold the grips, which turn with the handlebar.
+        Assert.True(pose.leftHandTarget!.IsChildOf(c.bikeReferences.BikeSteering!));
+
+        var crash = c.bikeReferences.ragdollActivator!;
+        Assert.Same(crash, bike.GetComponent<RagdollActivator>());
+        Assert.NotNull(crash.dummyBikeTemplate);
+        Assert.NotNull(crash.characterRagdollTemplate);
+        Assert.NotNull(crash.characterAnimator);
+        Assert.Same(c.bikeReferences.cameraController, crash.cameraController);
+        Assert.Equal(3, c.bikeReferences.cameraController!.cameras.Length);
+        Assert.Equal(KeyCode.W, bike.GetComponent<BikeInputProvider>()!.AccelerateKey);
+    }
+
+    [Fact]
+    public void Keys_ride_the_bike_and_a_crash_hands_the_camera_to_the_ragdoll_until_reset()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        Assert.Equal(BikeTemplates.Sport, bike.SceneObject.Name);
+        var brain = EngineObject.FindFirst<CameraBrain>()!;
+        Assert.Same(bike.bikeReferences!.cameraController!.cameras[0], brain.ActiveVirtualCamera);
+
+        host.Input.KeyDown(KeyCode.W);
+        host.RunSeconds(3f);
+        host.Input.KeyUp(KeyCode.W);
+        Assert.True(bike.localBikeVelocity.Z > 8f, $"rides off: {bike.localBikeVelocity}");
+
+        var crash = bike.bikeReferences.ragdollActivator!;
+        crash.ForceActivateRagdoll();
+        host.Step(2);
+        Assert.False(bike.SceneObject.ActiveSelf);
+        var hips = crash.RagdollHips!;
+        Assert.All(bike.bikeReferences.cameraController.cameras, cam => Assert.Same(hips, cam.Follow));
+
+        EngineObject.FindFirst<ResetBike>()!.ResetCurrentBike();
+        host.Step(2);
+        Assert.True(bike.SceneObject.ActiveSelf);
+        Assert.Null(crash.characterRagdollInstance);
+        Assert.True(bike.Transform.Position.Length() < 0.5f);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Switcher_shows_one_bike_and_its_rig_at_a_time()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        switcher.SwitchToNextBike();
+        host.Step(3);
+        var shown = EngineObject.FindAll<TorvaneBikeController>();
+        Assert.Equal([BikeTemplates.Naked], shown.Select(b => b.SceneObject.Name));
+        Assert.Same(shown[0].bikeReferences!.cameraController!.cameras[0], EngineObject.FindFirst<CameraBrain>()!.ActiveVirtualCamera);
+        Assert.Empty(log.Errors);
+    }
+}
