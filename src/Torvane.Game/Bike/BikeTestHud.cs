@@ -17,7 +17,10 @@ public class BikeTestHud : Behaviour
     {
         var bike = bikeSwitcher?.GetCurrentBike();
         if (bike == null) return;
-        int kmh = (int)MathF.Round(bike.localBikeVelocity.Length() * 3.6f);
+        var crash = bike.bikeReferences?.ragdollActivator ?? bike.GetComponent<RagdollActivator>();
+        bool crashed = crash != null && crash.isRagdollActivated;
+        // A crashed bike is switched off with its last speed frozen; the readout drops to zero instead.
+        int kmh = crashed ? 0 : (int)MathF.Round(bike.localBikeVelocity.Length() * 3.6f);
         if (speedText != null && kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
@@ -31,8 +34,6 @@ public class BikeTestHud : Behaviour
         }
         if (crashHintText != null)
         {
-            var crash = bike.bikeReferences?.ragdollActivator ?? bike.GetComponent<RagdollActivator>();
-            bool crashed = crash != null && crash.isRagdollActivated;
             if (crashHintText.SceneObject.ActiveSelf != crashed) crashHintText.SceneObject.SetActive(crashed);
         }
     }
