@@ -26,7 +26,7 @@ public class BikeTestHud : Behaviour
             _shownSpeed = kmh;
             speedText.Value = kmh.ToString(CultureInfo.InvariantCulture);
         }
-        int gear = bike.CurrntGearProperty;
+        int gear = bike.currentGear;
         if (gearText != null && gear != _shownGear)
         {
             _shownGear = gear;
