@@ -27,6 +27,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     private bool _focused;
     private Image? _caretImage;
     private double _focusTime;
+    private KeyCode _repeatKey;
+    private double _repeatAt;
+
+    /// <summary>Seconds a held editing key waits before repeating, then the time between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
 
     public Text? TextComponent;
     public Text? Placeholder;
@@ -134,19 +139,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             _caret++;
             changed = true;
         }
-        if (input.KeyPressed(KeyCode.Backspace) && _caret > 0)
+        if (Hit(input, KeyCode.Backspace) && _caret > 0)
         {
             _text = _text.Remove(_caret - 1, 1);
             _caret--;
             changed = true;
         }
-        if (input.KeyPressed(KeyCode.Delete) && _caret < _text.Length)
+        if (Hit(input, KeyCode.Delete) && _caret < _text.Length)
         {
             _text = _text.Remove(_caret, 1);
             changed = true;
         }
-        if (input.KeyPressed(KeyCode.LeftArrow)) _caret = Math.Max(0, _caret - 1);
-        if (input.KeyPressed(KeyCode.RightArrow)) _caret = Math.Min(_text.Length, _caret + 1);
+        if (Hit(input, KeyCode.LeftArrow)) _caret = Math.Max(0, _caret - 1);
+        if (Hit(input, KeyCode.RightArrow)) _caret = Math.Min(_text.Length, _caret + 1);
         if (input.KeyPressed(KeyCode.Home)) _caret = 0;
         if (input.KeyPressed(KeyCode.End)) _caret = _text.Length;
         if (changed)
@@ -156,6 +161,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         if (input.KeyPressed(KeyCode.Enter) || input.KeyPressed(KeyCode.KeypadEnter) || input.KeyPressed(KeyCode.Escape))
             DeactivateInputField();
+    }
+
+    /// <summary>Pressed this frame, or held long enough to repeat (real time).</summary>
+    private bool Hit(InputSystem input, KeyCode key)
+    {
+        double now = Runtime.Current.Time.RealtimeSinceStartup;
+        if (input.KeyPressed(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.Key(key) || now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
     }
 
     protected internal override void LateUpdate()

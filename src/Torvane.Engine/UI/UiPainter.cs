@@ -103,6 +103,7 @@ internal static class UiFonts
     public const int AtlasSize = 64;
     private static Font _regular, _bold;
     private static bool _tried, _haveRegular, _haveBold;
+    private static int _generation = -1;
 
     public static bool Loaded => _haveRegular;
 
@@ -117,6 +118,8 @@ internal static class UiFonts
 
     private static void EnsureLoaded()
     {
+        // A new window is a new GL context: fonts made under an earlier one are gone with it.
+        if (_generation != Gpu.Generation) { _tried = _haveRegular = _haveBold = false; _generation = Gpu.Generation; }
         if (_tried || !IsWindowReady()) return;
         _tried = true;
         var codepoints = new List<int>();
@@ -166,7 +169,7 @@ internal static class UiFonts
     public static float Measure(string text, float size, bool bold)
     {
         if (text.Length == 0) return 0f;
-        if (_haveRegular && IsWindowReady()) return MeasureTextEx(Get(bold), text, size, Spacing(size)).X;
+        if (_haveRegular && _generation == Gpu.Generation && IsWindowReady()) return MeasureTextEx(Get(bold), text, size, Spacing(size)).X;
         // No font yet (headless): an average sans-serif advance.
         return text.Length * size * (bold ? 0.58f : 0.54f);
     }

@@ -34,6 +34,11 @@ public class PointerEventTests
         Assert.Equal(1, clicks);
 
         button.Interactable = true;
+        var group = button.SceneObject.Transform.Parent!.SceneObject.AddComponent(new CanvasGroup { Interactable = false });
+        host.ClickAt(new Vector2(150, 120));
+        Assert.Equal(1, clicks);
+        group.Interactable = true;
+
         button.OnClick.Remove(onClick);
         host.ClickAt(new Vector2(150, 120));
         Assert.Equal(1, clicks);

@@ -229,12 +229,21 @@ public class WidgetTests
         host.Input.Tap(KeyCode.Backspace);
         host.Step();
         Assert.Equal("25", field.Text);
+        host.Input.Type("999");
+        host.Step();
+        host.Input.KeyDown(KeyCode.Backspace); // held: one now, then repeats after the delay
+        host.Step();
+        Assert.Equal("2599", field.Text);
+        host.Step(32); // 0.53 s: repeats at the 0.45 s delay and one interval later
+        host.Input.KeyUp(KeyCode.Backspace);
+        host.Step();
+        Assert.Equal("25", field.Text);
         host.Input.Tap(KeyCode.Enter);
         host.Step();
 
         Assert.False(field.IsFocused);
         Assert.Null(InputFacade.KeyboardFocus);
-        Assert.Equal(["250", "25"], changes);
+        Assert.Equal(["250", "25", "25999", "2599", "259", "25"], changes);
         Assert.Equal(["25"], ended);
 
         host.ClickAt(new Vector2(100, 25));
