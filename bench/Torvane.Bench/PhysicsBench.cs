@@ -92,7 +92,10 @@ public static class PhysicsBench
             Grounded = 0;
             Wheel(WheelOffset);
             Wheel(-WheelOffset);
-            Body.AddForce(Transform.Forward * Drive);
+            if (Body.Velocity.Z < 15f) Body.AddForce(Transform.Forward * Drive);
+            // Round the town again before its edge.
+            var p = Body.Position;
+            if (p.Z > 150f) Body.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, -150f), -150f);
         }
 
         private void Wheel(float offset)
@@ -233,7 +236,9 @@ public static class PhysicsBench
             Wheel(WheelOffset);
             Wheel(-WheelOffset);
             var fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)bike.Orientation);
-            bike.AddForce(fwd * Drive);
+            if (bike.Velocity.Z < 15f) bike.AddForce(fwd * Drive);
+            var p = (Vector3)bike.Position;
+            if (p.Z > 150f) bike.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, -150f), -150f);
             for (int i = 0; i < Cars; i++)
             {
                 var target = CarAt(i, step);

@@ -127,7 +127,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void MarkKinematicMove(RigidBody rb)
     {
-        if (!_kinematicMoves.Contains(rb)) _kinematicMoves.Add(rb);
+        if (rb._inMoveList) return;
+        rb._inMoveList = true;
+        _kinematicMoves.Add(rb);
     }
 
     internal void IterationsChanged() => _iterationsDirty = true;
@@ -411,11 +413,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = _kinematicMoves.Count - 1; i >= 0; i--)
         {
             var rb = _kinematicMoves[i];
-            if (rb.J == null || !rb.IsKinematic) { _kinematicMoves.RemoveAt(i); continue; }
+            if (rb.J == null || !rb.IsKinematic) { rb._inMoveList = false; _kinematicMoves.RemoveAt(i); continue; }
             bool wasMoving = rb._kinematicMoving;
             rb.BeforeStep(dt);
             // Keep a body that stopped one more step so its reported speed drops to zero.
-            if (!rb._kinematicMoving && !wasMoving) _kinematicMoves.RemoveAt(i);
+            if (!rb._kinematicMoving && !wasMoving) { rb._inMoveList = false; _kinematicMoves.RemoveAt(i); }
         }
         // Gravity is added here rather than by Jitter, which applies it one step late (a new body misses its first).
         var g = Physics.Gravity * dt;

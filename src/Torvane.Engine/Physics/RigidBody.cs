@@ -42,7 +42,7 @@ public sealed class RigidBody : Component
     private bool _hasTargetPosition, _hasTargetRotation;
     private Vector3 _targetPosition;
     private Quaternion _targetRotation = Quaternion.Identity;
-    internal bool _kinematicMoving;
+    internal bool _kinematicMoving, _inMoveList;
     private Vector3 _kinematicVelocity, _kinematicAngularVelocity;
 
     private bool? _pendingActivation;
