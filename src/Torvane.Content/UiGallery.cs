@@ -60,6 +60,26 @@ public static class UiGallery
             icon.RectTransform.Stretch(10);
         }
 
+        // Paint swatches in a grid, one pick at a time.
+        var swatches = Node(root, "Swatches").At(TopLeft, new Vector2(430, -20), new Vector2(272, 62));
+        swatches.SceneObject.AddComponent(new GridLayoutGroup { CellSize = new Vector2(28, 28), Spacing = new Vector2(6, 6), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 8 });
+        var swatchGroup = swatches.SceneObject.AddComponent(new ToggleGroup());
+        string[] paints = ["FF8018", "EB4D4B", "F5C542", "2ECC71", "1ABC9C", "3498DB", "9B59B6", "ECF0F1", "95A5A6", "34495E", "C0392B", "D35400", "16A085", "2980B9", "8E44AD", "1C1C1C"];
+        for (int i = 0; i < paints.Length; i++)
+        {
+            Color.TryParseHex(paints[i], out var paint);
+            var cell = Panel(swatches.Transform, "Paint " + paints[i], paint, 14);
+            var ring = Panel(cell.Transform, "Ring", new Color(0, 0, 0, 0), 17);
+            ring.OutlineWidth = 3f;
+            ring.OutlineColor = Color.White;
+            ring.RaycastTarget = false;
+            ring.RectTransform.Stretch(-3);
+            var t = cell.SceneObject.AddComponent(new Toggle { TargetGraphic = cell, Graphic = ring, Group = swatchGroup, Colors = Tints });
+            if (i == 0) t.SetIsOnWithoutNotify(true);
+            string hex = paints[i];
+            t.OnValueChanged.Add(on => { if (on) demo.Say("Warna #" + hex); });
+        }
+
         // A generated road texture scrolled through its uv rectangle.
         var strip = Panel(root, "Route Strip", Palette.Field, 12);
         strip.RectTransform.At(Vector2.Zero, new Vector2(24, 20), new Vector2(380, 40));

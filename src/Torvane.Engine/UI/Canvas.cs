@@ -71,6 +71,17 @@ public sealed class Canvas : Behaviour
 
     public RectTransform? RectTransform => GetComponent<RectTransform>();
 
+    /// <summary>False for a canvas inside another: it is then drawn, placed and hit as part of the outer one.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return false;
+            return true;
+        }
+    }
+
     protected internal override void OnEnable() => UiSystem.Instance.Register(this);
     protected internal override void OnDisable() => UiSystem.Instance.Unregister(this);
 }

@@ -25,7 +25,7 @@ public abstract class Graphic : Behaviour
     public virtual bool HitTest(Vector2 screenPoint, Rect screenRect) => true;
 
     /// <summary>Draw into the screen rectangle (pixels, y up) with the canvas groups' alpha already in the colour.</summary>
-    internal abstract void Draw(UiPainter painter, Rect screenRect, Color color, float scale);
+    internal abstract void Draw(UiPainter painter, Rect screenRect, Color color, float fade, float scale);
 
     /// <summary>Size the graphic wants for layout (canvas units); -1 where it has no opinion.</summary>
     public virtual float PreferredWidth => -1f;

@@ -52,7 +52,7 @@ public sealed class Image : Graphic
             : FillOrigin == 1 ? new Rect(r.X, r.YMax - r.Height * _fill, r.Width, r.Height * _fill) : new Rect(r.X, r.Y, r.Width, r.Height * _fill);
     }
 
-    internal override void Draw(UiPainter p, Rect r, Color color, float scale)
+    internal override void Draw(UiPainter p, Rect r, Color color, float fade, float scale)
     {
         if (Sprite != null && Sprite.Texture.IsAlive())
         {
@@ -75,11 +75,12 @@ public sealed class Image : Graphic
             return;
         }
         var fr = FilledRect(r);
-        p.FillRect(fr, color, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f));
+        if (color.A > 0f) p.FillRect(fr, color, MathF.Min(radius, MathF.Min(fr.Width, fr.Height) * 0.5f));
         if (OutlineWidth > 0f)
         {
+            // The outline fades with the groups and the state tint, not with the fill's own alpha.
             var oc = OutlineColor;
-            oc.A *= color.A;
+            oc.A *= fade;
             p.OutlineRect(r, oc, radius, OutlineWidth * scale);
         }
     }

@@ -33,7 +33,7 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture coordinates; moving it scrolls the picture.</summary>
     public Rect UvRect = new(0, 0, 1, 1);
 
-    internal override void Draw(UiPainter p, Rect r, Color color, float scale)
+    internal override void Draw(UiPainter p, Rect r, Color color, float fade, float scale)
     {
         if (Texture.IsAlive()) p.Texture(Texture, UvRect, r, color);
         else p.FillRect(r, color, 0f);

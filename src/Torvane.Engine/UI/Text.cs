@@ -75,7 +75,7 @@ public sealed class Text : Graphic
         return _lines;
     }
 
-    internal override void Draw(UiPainter p, Rect r, Color color, float scale)
+    internal override void Draw(UiPainter p, Rect r, Color color, float fade, float scale)
     {
         if (_value.Length == 0) return;
         float size = FontSize * scale;

@@ -58,7 +58,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         UiLayout.Version++;
         _sorted.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled) _sorted.Add(c);
+            if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
         _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registrationIndex.CompareTo(b._registrationIndex));
         foreach (var c in _sorted) LayoutPass.Run(c.SceneObject);
         _entries.Clear();
@@ -130,9 +130,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             if (c != canvas) { canvas = c; scale = c?.ScaleFactor ?? 1f; }
             var color = g.DrawColor;
             color.A *= e.Alpha;
-            if (color.A <= 0f) continue;
+            float fade = e.Alpha * g.Tint.A;
+            if (color.A <= 0f && !(g is Image { OutlineWidth: > 0f } && fade > 0f)) continue;
             painter.SetClip(e.Clip);
-            g.Draw(painter, e.Rect, color, scale);
+            g.Draw(painter, e.Rect, color, fade, scale);
         }
         painter.SetClip(null);
     }
