@@ -2,6 +2,7 @@ using Torvane.Content.Rider;
 using Torvane.Engine.Animation;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Input;
+using Torvane.Engine.Physics;
 using Torvane.Engine.Rendering;
 
 namespace Torvane.Content;
@@ -14,7 +15,7 @@ public static class RiderTestScene
 {
     public const string SceneName = "RiderTest";
 
-    private static readonly Vector3 SeatAt = new(-2.6f, 0f, 0.6f), WalkCentre = new(0f, 0f, 1.6f), DropAt = new(2.8f, 2f, 0.4f);
+    private static readonly Vector3 SeatAt = new(-2.6f, 0f, 0.6f), WalkCentre = new(0f, 0f, 0.2f), DropAt = new(2.8f, 2f, 0.4f);
 
     [ContentRegistration(100)]
     private static void Register() => Scenes.Register(SceneName, Build);
@@ -28,8 +29,9 @@ public static class RiderTestScene
             Mesh = new MeshBuilder().WithColor(new Color(0.33f, 0.33f, 0.34f)).Plane(40f, 40f, 8, 8, new Vector2(20f, 20f)).ToMesh("Ground"),
             SharedMaterial = Material.Lit(Color.White, 0f, 0.2f),
         });
+        ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 40f), Center = new Vector3(0f, -0.5f, 0f) });
         // Painted bays under each exhibit.
-        foreach (var (at, size) in new[] { (SeatAt, new Vector2(1.6f, 2.4f)), (WalkCentre, new Vector2(4.6f, 4.6f)), (DropAt with { Y = 0f }, new Vector2(2.2f, 2.2f)) })
+        foreach (var (at, size) in new[] { (SeatAt, new Vector2(1.6f, 2.4f)), (WalkCentre, new Vector2(3.8f, 3.8f)), (DropAt with { Y = 0f }, new Vector2(2.2f, 2.2f)) })
         {
             var bay = new SceneObject("Bay", env.Transform);
             bay.Transform.LocalPosition = at + new Vector3(0f, 0.003f, 0f);
@@ -69,8 +71,8 @@ public static class RiderTestScene
         main.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.8f) });
         scene.Add(main);
 
-        var overview = Vcam(scene, "Overview", new Vector3(-0.6f, 2.0f, 6.4f), 10, null, new LensSettings(55f, 0.05f, 200f));
-        overview.Transform.LookAt(new Vector3(0.1f, 0.8f, 0.9f));
+        var overview = Vcam(scene, "Overview", new Vector3(-0.3f, 1.9f, 5.8f), 10, null, new LensSettings(52f, 0.05f, 200f));
+        overview.Transform.LookAt(new Vector3(0.1f, 0.7f, 0.4f));
         overview.SceneObject.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0.5f, FrequencyGain = 0.6f });
 
         var seatCam = Vcam(scene, "SeatView", SeatAt + new Vector3(1.9f, 1.3f, 1.8f), 0, seated.Transform.FindDeep(RiderRig.Chest), new LensSettings(45f, 0.05f, 200f));
@@ -143,7 +145,7 @@ internal sealed class RiderTestLean : Behaviour
 internal sealed class RiderTestWalker : Behaviour
 {
     public Vector3 Centre;
-    public float Radius = 1.9f;
+    public float Radius = 1.5f;
     public float WalkSpeed = 1.9f, RunSpeed = 3.8f;
 
     private Animator? _animator;
@@ -203,6 +205,7 @@ internal sealed class RiderTestRagdollDropper : Behaviour
         _ragdoll = Instantiate(Templates.Get(RiderRig.RagdollTemplateName)!, Transform.Position - spin.Rotate(new Vector3(0, RiderRig.HipHeight, 0)), spin);
         _drops++;
         var hips = _ragdoll.GetComponent<Animator>()?.GetBoneTransform(HumanBone.Hips);
+        foreach (var body in _ragdoll.GetComponentsInChildren<RigidBody>()) body.AngularVelocity = new Vector3(0.6f, 0f, -0.8f);
         if (View != null) View.LookAt = hips;
     }
 }
