@@ -93,6 +93,9 @@ public abstract partial class Collider : Behaviour
 
     protected internal override void OnDisable() => _world?.RemoveCollider(this);
 
+    /// <summary>Moved under another parent: it may belong to another body now.</summary>
+    protected internal override void OnTransformParentChanged() => ShapeChanged();
+
     internal static PhysicsWorld WorldOf(Component c) =>
         (c.SceneObject._scene?.Owner ?? Runtime.Current).GetSystem<PhysicsWorld>();
 

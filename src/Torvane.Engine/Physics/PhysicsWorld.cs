@@ -401,6 +401,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void PhysicsStep(float dt)
     {
+        try { Step(dt); }
+        catch (Exception ex) { Log.Exception(ex, "[PhysicsWorld] step"); }
+    }
+
+    private void Step(float dt)
+    {
         SyncTransforms();
         if (_iterationsDirty) UpdateIterations();
 
@@ -428,7 +434,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (rb.IsKinematic || !rb.J!.IsActive || rb.GoingToSleep) continue;
             if (rb.UseGravity) rb.J.Data.Velocity += Collider.J(g);
             if (rb.HasDrag) rb.ApplyDrag(dt);
-            if (rb.HasDepenetrationLimit) rb._velocityBeforeStep = Collider.V(rb.J!.Velocity);
+            if (rb.HasDepenetrationLimit)
+            {
+                rb._velocityBeforeStep = Collider.V(rb.J!.Velocity);
+                rb._positionBeforeStep = Collider.V(rb.J.Position);
+            }
         }
 
         _stepCount++;
@@ -439,7 +449,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = bodies[i];
             var j = rb.J!;
-            if (rb.HasDepenetrationLimit && !rb.IsKinematic && j.IsActive) LimitDepenetration(rb);
+            if (rb.HasDepenetrationLimit && !rb.IsKinematic && j.IsActive) LimitDepenetration(rb, dt);
             if (rb.IsKinematic ? rb._kinematicMoving : j.IsActive)
             {
                 rb.WritePose();
@@ -481,9 +491,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         World.SolverIterations = (solver, relax);
     }
 
-    // Jitter pushes overlaps apart through the contact velocities with one fixed limit for every contact. A body with
-    // its own limit gets the speed it gained along its contact normals during the step capped after the step.
-    private static void LimitDepenetration(RigidBody rb)
+    // Jitter pushes overlaps apart by moving the bodies, with a fixed rate for every contact, and keeps little of that
+    // push as velocity. A body with its own limit gets the distance it moved along its contact normals in one step
+    // capped at limit × dt (or at what its own speed carried it), and the same cap on its speed.
+    private static void LimitDepenetration(RigidBody rb, float dt)
     {
         var j = rb.J!;
         var push = Vector3.Zero;
@@ -501,10 +512,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         float len = push.Length();
         if (len < 1e-6f) return;
         push /= len;
-        var v = Collider.V(j.Velocity);
-        float along = Vector3.Dot(v, push);
-        float cap = MathF.Max(rb.MaxDepenetration, Vector3.Dot(rb._velocityBeforeStep, push));
-        if (along > cap) j.Velocity = Collider.J(v - push * (along - cap));
+        float own = MathF.Max(0f, Vector3.Dot(rb._velocityBeforeStep, push));
+        float cap = MathF.Max(rb.MaxDepenetration, own);
+        ref var data = ref j.Data;
+        var moved = Collider.V(data.Position) - rb._positionBeforeStep;
+        float along = Vector3.Dot(moved, push);
+        if (along > cap * dt) data.Position = Collider.J(Collider.V(data.Position) - push * (along - cap * dt));
+        var v = Collider.V(data.Velocity);
+        float speed = Vector3.Dot(v, push);
+        if (speed > cap) data.Velocity = Collider.J(v - push * (speed - cap));
     }
 
     protected internal override void Shutdown()

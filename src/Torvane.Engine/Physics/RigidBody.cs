@@ -165,8 +165,9 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Fastest speed (m/s) at which overlaps of this body are pushed apart; infinity keeps the solver's own limit.
-    /// The speed the body gains along its contact normals in one step is capped at this (or at what it had before).
+    /// Fastest speed (m/s) at which overlaps of this body are pushed apart; infinity leaves it to the solver. Each step
+    /// the distance the body is pushed along its contact normals is capped at this speed times the step (or at what its
+    /// own speed carried it).
     /// </summary>
     public float MaxDepenetrationVelocity
     {
@@ -486,7 +487,7 @@ public sealed class RigidBody : Component
     internal int RequestedSolverIterations => _solverIterations;
     internal int RequestedRelaxationIterations => _solverVelocityIterations;
     internal float MaxDepenetration => _maxDepenetration;
-    internal Vector3 _velocityBeforeStep;
+    internal Vector3 _velocityBeforeStep, _positionBeforeStep;
 
     private static MotionAxes AllowedMotion(RigidBodyConstraints c)
     {
