@@ -12,6 +12,7 @@ internal sealed class EventDispatcher(UiSystem ui)
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _ended = new();
+    private readonly List<PointerEventData> _snapshot = new();
     private SceneObject? _selected;
 
     public SceneObject? Selected => _selected.IsAlive() ? _selected : null;
@@ -50,7 +51,11 @@ internal sealed class EventDispatcher(UiSystem ui)
 
     public void Process(InputSystem input)
     {
-        foreach (var p in _pointers.Values) ReleaseIfGone(p);
+        // Handlers may load a scene (which forgets every pointer): walk a copy.
+        _snapshot.Clear();
+        _snapshot.AddRange(_pointers.Values);
+        foreach (var p in _snapshot) ReleaseIfGone(p);
+        _snapshot.Clear();
         if (_selected != null && (!_selected.IsAlive() || !_selected.ActiveInHierarchy)) SetSelected(null);
 
         if (input.HasRealTouches)

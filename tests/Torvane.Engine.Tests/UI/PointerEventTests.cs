@@ -202,4 +202,27 @@ public class PointerEventTests
         host.Step();
         Assert.False(gas.Pressed);
     }
+
+    [Fact]
+    public void A_click_that_loads_another_scene_leaves_the_new_scene_working()
+    {
+        using var host = new HeadlessHost();
+        int nextClicks = 0;
+        void Next(Scene s)
+        {
+            var b = UiTestKit.Box(UiTestKit.Canvas(s).Transform, "Back", 0, 0, 100, 100).AddComponent(new Button());
+            b.OnClick.Add(() => nextClicks++);
+        }
+        host.Load(s =>
+        {
+            var b = UiTestKit.Box(UiTestKit.Canvas(s).Transform, "Ride", 0, 0, 100, 100).AddComponent(new Button());
+            b.OnClick.Add(() => host.Load(Next, "Next"));
+        });
+        using var log = Log.Capture();
+        host.ClickAt(new Vector2(50, 50));
+        Assert.Equal("Next", Scenes.Active.Name);
+        host.ClickAt(new Vector2(50, 50));
+        Assert.Equal(1, nextClicks);
+        Assert.Empty(log.Errors);
+    }
 }
