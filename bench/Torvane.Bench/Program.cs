@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, (string about, Func<string[], int> run)> Benches = new()
     {
         ["core"] = ("2,000 objects, 5,000 behaviours, 1,000 frames: ns per behaviour call, bytes per frame", CoreBench.Run),
+        ["bike"] = ("one riding bike: its cost per frame and per physics step, bytes allocated per frame", BikeBench.Run),
         ["physics"] = ("bike body with two wheel rays, 40 kinematic cars, 20k-triangle ground: ms and bytes per step, ours and raw Jitter2", PhysicsBench.Run),
     };
 

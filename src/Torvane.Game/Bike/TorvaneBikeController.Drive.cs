@@ -25,16 +25,36 @@ public sealed partial class TorvaneBikeController
         currentGear = currentGearTemp = target;
         bikeEvents?.OnGearChange?.Invoke();
         bikeAudio?.gearShiftSound?.Play();
-        StartRoutine(DriveCut(0.12f));
+        StartDriveCut(0.12f);
         return true;
     }
 
-    private IEnumerator<object?> DriveCut(float seconds)
+    // Drive cuts: each sets canAccelerate false and, when its scaled time has run, true again. They may overlap (each
+    // end switches drive back on), run on scaled time, and end with the component: a bike switched off keeps the value
+    // it had. Kept as end times rather than routines so a gear change allocates nothing.
+    private readonly List<float> _driveCutEnds = new(4);
+
+    private void StartDriveCut(float seconds)
     {
         canAccelerate = false;
-        yield return Wait.Seconds(seconds);
-        canAccelerate = true;
+        _driveCutEnds.Add(Time.TimeSinceStart + seconds);
     }
+
+    /// <summary>Whether a drive cut is still running.</summary>
+    internal bool DriveCutPending => _driveCutEnds.Count > 0;
+
+    private void EndDueDriveCuts()
+    {
+        float now = Time.TimeSinceStart;
+        for (int i = _driveCutEnds.Count - 1; i >= 0; i--)
+        {
+            if (_driveCutEnds[i] > now) continue;
+            _driveCutEnds.RemoveAt(i);
+            canAccelerate = true;
+        }
+    }
+
+    private void StopDriveCuts() => _driveCutEnds.Clear();
 
     private void ApplyDrive(float dt)
     {
@@ -91,7 +111,7 @@ public sealed partial class TorvaneBikeController
         {
             bikeEvents?.OnGearChange?.Invoke();
             shift?.Play();
-            StartRoutine(DriveCut(0.3f));
+            StartDriveCut(0.3f);
         }
         if (!audio.useExternalEngineAudio && audio.engineSound is { } engine) engine.Volume = 0.5f;
     }

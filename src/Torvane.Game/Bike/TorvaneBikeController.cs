@@ -139,6 +139,7 @@ public sealed partial class TorvaneBikeController : Behaviour
     public void ResetRuntimeForRespawn()
     {
         StopAllRoutines();
+        StopDriveCuts();
         ResetStuntStates();
         bikeInput ??= new BikeInput();
         provideInput(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f);
@@ -214,6 +215,9 @@ public sealed partial class TorvaneBikeController : Behaviour
         RefreshBikeGeometryRuntime();
     }
 
+    /// <summary>Like a routine, a drive cut ends with the component: the bike keeps the value it had.</summary>
+    protected override void OnDisable() => StopDriveCuts();
+
     /// <summary>The ribbon belongs to this bike: it goes when the bike goes, so re-created bikes leave nothing behind.</summary>
     protected override void OnDestroy()
     {
@@ -249,10 +253,13 @@ public sealed partial class TorvaneBikeController : Behaviour
 
     // ------------------------------------------------------------------ the frame
 
-    protected override void Update()
+    protected override void Update() => FrameUpdate(Time.DeltaTime);
+
+    /// <summary>The frame's work with frame time t.</summary>
+    internal void FrameUpdate(float t)
     {
         var input = bikeInput!;
-        float t = Time.DeltaTime;
+        EndDueDriveCuts();
 
         ResetWheeliePivotPosition();
         FrontWheelRay(t);
@@ -283,14 +290,19 @@ public sealed partial class TorvaneBikeController : Behaviour
 
     protected override void LateUpdate() => WheelieVisualGroundFix(Time.DeltaTime);
 
+    internal void AfterFrameUpdate(float t) => WheelieVisualGroundFix(t);
+
     // ------------------------------------------------------------------ the physics step
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PhysicsUpdate(Time.DeltaTime);
+
+    /// <summary>The physics step's work with step time dt.</summary>
+    internal void PhysicsUpdate(float dt)
     {
         var refs = bikeReferences!;
         var rb = refs.BikeRb!;
-        float dt = Time.DeltaTime;
 
+        EndDueDriveCuts();
         ResetWheeliePivotPosition();
         localBikeVelocity = refs.Rotator!.InverseTransformDirection(rb.Velocity);
         rb.AddForce(Vectors.Down * bikeSettings!.gravity, ForceMode.Acceleration);

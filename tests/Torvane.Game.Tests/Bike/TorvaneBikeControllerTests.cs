@@ -128,8 +128,10 @@ public class TorvaneBikeControllerTests
         f.Settle();
         f.Input(acc: 1f, burnout: 0f, stoppie: 0f);
         Assert.True(f.Host.StepUntil(() => !f.Bike.canAccelerate, 300));
+        Assert.True(f.Bike.DriveCutPending);
         f.Bike.ResetRuntimeForRespawn();
         Assert.True(f.Bike.canAccelerate);
+        Assert.False(f.Bike.DriveCutPending);
         Assert.Equal(0f, f.Bike.bikeInput!.Accelerate);
         Assert.Equal(-1, f.Bike.skidmarkIndexRear);
         // A cut left running would switch drive back on when it ends.
