@@ -40,7 +40,7 @@ public sealed class AudioSource : Behaviour
     public float CurrentGain { get; private set; } = 1f;
     public float CurrentPan { get; private set; }
 
-    public bool IsPlaying => (_main is { Finished: false } && !_paused) || _oneShots.Count > 0 && !_paused;
+    public bool IsPlaying => !_paused && (_main is { Finished: false, Paused: false } || _oneShots.Count > 0);
     public bool IsPaused => _paused && _main is { Finished: false };
 
     /// <summary>Seconds into the main clip.</summary>

@@ -27,7 +27,9 @@ public class AudioTests
         var clip = AudioSynth.Tone("beep", 440, 1f);
         var src = Source(host, clip);
         Assert.False(AudioSystem.Instance.DeviceReady);
-        Assert.False(src.IsPlaying);
+        src.Time = 0.25f; // seeking a stopped source does not start it
+        host.Step();
+        Assert.Equal((false, 0.25f), (src.IsPlaying, src.Time));
 
         src.Play();
         Assert.True(src.IsPlaying);
