@@ -16,8 +16,6 @@ internal readonly struct UiPainter(int screenHeight)
 {
     private readonly int _h = screenHeight;
 
-    public static bool WindowReady => IsWindowReady();
-
     internal static RColor ToRaylib(Color c)
     {
         Color32 b = c;
@@ -83,15 +81,6 @@ internal readonly struct UiPainter(int screenHeight)
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 6, 24);
-
-    /// <summary>Clear, draw the canvases, present: for windows that have no renderer drawing the frame.</summary>
-    public static void PresentAlone(UiSystem ui)
-    {
-        BeginDrawing();
-        ClearBackground(new RColor(24, 26, 32, 255));
-        ui.DrawOverlay(GetScreenWidth(), GetScreenHeight());
-        EndDrawing();
-    }
 }
 
 /// <summary>
@@ -104,8 +93,6 @@ internal static class UiFonts
     private static Font _regular, _bold;
     private static bool _tried, _haveRegular, _haveBold;
     private static int _generation = -1;
-
-    public static bool Loaded => _haveRegular;
 
     public static Font Get(bool bold)
     {

@@ -138,14 +138,5 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         painter.SetClip(null);
     }
 
-    protected internal override void EndFrame()
-    {
-        // Until a renderer draws the frame, the UI presents it on its own so screens show in a bare window.
-        var rt = Runtime.Current;
-        if (rt.PresentedThisFrame || _canvases.Count == 0 || !UiPainter.WindowReady) return;
-        UiPainter.PresentAlone(this);
-        rt.PresentedThisFrame = true;
-    }
-
     protected internal override void OnSceneUnloaded(Scene scene) => Events.Forget();
 }
