@@ -8,6 +8,7 @@ public static class Program
         ["core"] = ("2,000 objects, 5,000 behaviours, 1,000 frames: ns per behaviour call, bytes per frame", CoreBench.Run),
         ["bike"] = ("one riding bike: its cost per frame and per physics step, bytes allocated per frame", BikeBench.Run),
         ["physics"] = ("bike body with two wheel rays, 40 kinematic cars, 20k-triangle ground: ms and bytes per step, ours and raw Jitter2", PhysicsBench.Run),
+        ["render"] = ("window fps at 1280x720 (needs a display): 500 objects of ~500 triangles, 8 lights, shadows; ours and a naive raylib loop", RenderBench.Run),
     };
 
     public static int Main(string[] args)

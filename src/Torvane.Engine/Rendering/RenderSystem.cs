@@ -259,6 +259,7 @@ public sealed unsafe class RenderSystem : EngineSystem
 
         Collect(cam, frustum);
         PrepareLights(cam, frustum, aspect);
+        _cameraFrustum = frustum;
 
         Rlgl.DrawRenderBatchActive();
         if (_lightData.Shadows) DrawShadowMap();
@@ -289,10 +290,11 @@ public sealed unsafe class RenderSystem : EngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(ClipSpace.CullGlFrontFaces ? 0 : 1);
         Rlgl.DisableColorBlend();
-        if (flags == CameraClearFlags.Skybox) DrawSky();
 
         Array.Sort(_opaque, 0, _opaqueCount, OpaqueOrder.Instance);
         DrawList(_opaque, _opaqueCount, transparent: false);
+        // The sky goes behind everything after the opaque pass, so only the pixels it shows are shaded.
+        if (flags == CameraClearFlags.Skybox) DrawSky();
 
         if (_transparentCount > 0)
         {
@@ -468,18 +470,33 @@ public sealed unsafe class RenderSystem : EngineSystem
         EnsureShadowMap(size);
     }
 
-    private Frustum _shadowCasterFrustum;
+    private Frustum _shadowCasterFrustum, _cameraFrustum;
+
+    /// <summary>
+    /// Whether a caster's shadow can land on something in view: its box swept along the sun must meet the camera's view
+    /// within the shadow distance (a caster behind the camera or far off to the side is skipped).
+    /// </summary>
+    private bool ShadowCanReachView(in Bounds b)
+    {
+        if (!_shadowCasterFrustum.Intersects(b)) return false;
+        if (Vector3.Distance(b.ClosestPoint(_camPos), _camPos) > _lightData.ShadowParams.W) return false;
+        var swept = b;
+        swept.Encapsulate(new Bounds(b.Center + _lightData.SunDir * ShadowSweep, b.Size));
+        return _cameraFrustum.Intersects(swept);
+    }
+
+    /// <summary>How far along the sun a caster's shadow is followed when culling casters, in metres.</summary>
+    private const float ShadowSweep = 40f;
 
     private void DrawShadowMap()
     {
         _casterCount = 0;
-        var f = _shadowCasterFrustum;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.CastShadows) continue;
+            if (!ShadowCanReachView(r.Bounds)) continue;
             var mesh = r.PrepareMesh(_camPos, Vector3.UnitZ);
             if (mesh == null) continue;
-            if (!f.Intersects(r.Bounds)) continue;
             var chunks = mesh.GetChunks();
             var mats = r.SharedMaterials;
             var model = r.DrawMatrix;
@@ -530,7 +547,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (!p.Valid) return;
         Matrix4x4.Invert(_viewProj, out var inv);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(p.Native.Id);
         GpuProgram.SetMatrix(p.InvViewProj, inv);
@@ -579,21 +596,39 @@ public sealed unsafe class RenderSystem : EngineSystem
         _ => instanced ? _litInst! : _lit!,
     };
 
+    private readonly List<(float distance, int start, int length)> _runs = new();
+
     private void DrawList(DrawItem[] items, int count, bool transparent)
     {
-        GpuProgram? current = null;
-        Material? boundMaterial = null;
-        int boundVersion = -1;
-        bool? doubleSided = null;
+        // Cut the list into runs (one draw each: a single item, or up to MaxInstances of the same mesh and material),
+        // then draw opaque runs nearest first so hidden pixels are rejected by depth before they are shaded.
+        _runs.Clear();
         for (int i = 0; i < count;)
         {
             ref var it = ref items[i];
             int run = 1;
+            float d = it.Distance;
             if (!transparent && !it.HasBlock)
                 while (i + run < count && run < ShaderSources.MaxInstances && !items[i + run].HasBlock &&
-                       items[i + run].Material == it.Material && SameGeometry(it, items[i + run])) run++;
+                       items[i + run].Material == it.Material && SameGeometry(it, items[i + run]))
+                {
+                    d = MathF.Min(d, items[i + run].Distance);
+                    run++;
+                }
+            _runs.Add((d, i, run));
+            i += run;
+        }
+        if (!transparent) _runs.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+
+        GpuProgram? current = null;
+        Material? boundMaterial = null;
+        int boundVersion = -1;
+        bool? doubleSided = null;
+        foreach (var (_, i, run) in _runs)
+        {
+            ref var it = ref items[i];
             var prog = ProgramFor(it.Material, run > 1 && it.Material.Shader.Kind != ShaderProgramKind.Overlay);
-            if (!prog.Valid) { i += run; continue; }
+            if (!prog.Valid) continue;
             if (prog != current)
             {
                 Rlgl.EnableShader(prog.Native.Id);
@@ -618,7 +653,6 @@ public sealed unsafe class RenderSystem : EngineSystem
             DrawRun(prog, items, i, run);
             Stats.DrawCalls++;
             Stats.Objects += run;
-            i += run;
         }
         if (doubleSided == true) Rlgl.EnableBackfaceCulling();
     }

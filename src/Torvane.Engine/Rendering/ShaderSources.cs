@@ -59,10 +59,11 @@ internal static class ShaderSources
         uniform float ambientIntensity;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // Gamma 2 stands in for sRGB: a multiply and a square root instead of pow calls on every pixel.
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
         vec3 toDisplay(vec3 c) {
             c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
-            return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2));
+            return sqrt(clamp(c, 0.0, 1.0));
         }
         vec3 hdrLinear(vec3 c) {
             float m = max(c.r, max(c.g, c.b));
@@ -75,6 +76,11 @@ internal static class ShaderSources
             float s = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(s, 8.0) * 0.12 + pow(s, 64.0) * 0.25 * sunSharp + pow(s, 900.0) * 6.0 * sunSharp);
             return c;
+        }
+        // The sky without the sun, cheap enough for reflections on every pixel.
+        vec3 envColor(vec3 d) {
+            vec3 zen = toLinear(skyZenith), hor = toLinear(skyHorizon), gnd = toLinear(groundColor);
+            return d.y >= 0.0 ? mix(hor, zen, sqrt(d.y)) : mix(hor, gnd * 0.6, clamp(-d.y * 5.0, 0.0, 1.0));
         }
         vec3 applyFog(vec3 c, vec3 worldPos) {
             if (fogParams.y < 0.5) return c;
@@ -129,13 +135,16 @@ internal static class ShaderSources
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
             float bias = shadowBias.y + shadowBias.z * (1.0 - ndl);
             float texel = shadowParams.y;
-            float lit = 0.0;
-            lit += q.z - bias <= texture(shadowMap, q.xy).r ? 1.0 : 0.0;
-            lit += q.z - bias <= texture(shadowMap, q.xy + vec2( texel,  texel) * 0.9).r ? 1.0 : 0.0;
-            lit += q.z - bias <= texture(shadowMap, q.xy + vec2(-texel,  texel) * 0.9).r ? 1.0 : 0.0;
-            lit += q.z - bias <= texture(shadowMap, q.xy + vec2( texel, -texel) * 0.9).r ? 1.0 : 0.0;
-            lit += q.z - bias <= texture(shadowMap, q.xy + vec2(-texel, -texel) * 0.9).r ? 1.0 : 0.0;
-            lit /= 5.0;
+            // Four taps with weights from the position inside the texel: a soft edge for four reads.
+            vec2 st = q.xy / texel - 0.5;
+            vec2 f = fract(st);
+            vec2 base = (floor(st) + 0.5) * texel;
+            float z = q.z - bias;
+            float a = z <= texture(shadowMap, base).r ? 1.0 : 0.0;
+            float b = z <= texture(shadowMap, base + vec2(texel, 0.0)).r ? 1.0 : 0.0;
+            float c = z <= texture(shadowMap, base + vec2(0.0, texel)).r ? 1.0 : 0.0;
+            float d = z <= texture(shadowMap, base + vec2(texel, texel)).r ? 1.0 : 0.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             float fade = clamp((shadowParams.w - dist) / (shadowParams.w * 0.15), 0.0, 1.0);
             return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);
         }
@@ -224,7 +233,7 @@ internal static class ShaderSources
             // Sky and ground light, and the sky seen in reflections so metals are never black.
             vec3 amb = mix(toLinear(groundColor), mix(toLinear(skyHorizon), toLinear(skyZenith), 0.5), n.y * 0.5 + 0.5) * ambientIntensity;
             vec3 r = reflect(-v, n);
-            vec3 env = mix(amb, skyColor(r, smooth_ * smooth_) * ambientIntensity, smooth_ * smooth_);
+            vec3 env = mix(amb, envColor(r) * ambientIntensity, smooth_ * smooth_);
             vec3 color = lit + diffuseColor * amb + env * fres;
         #ifdef LED
             color += ledEmission(fragUV);
