@@ -94,10 +94,10 @@ public static class UiGallery
         // A toast faded through a canvas group.
         var toast = Panel(root, "Toast", Palette.CardRaised, 20);
         toast.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(420, 40), new Vector2(0.5f, 0));
-        toast.SceneObject.AddComponent(new CanvasGroup { Alpha = 0.85f, BlocksRaycasts = false });
+        demo.ToastGroup = toast.SceneObject.AddComponent(new CanvasGroup { Alpha = 0.85f, BlocksRaycasts = false });
         var dot = Panel(toast.Transform, "Dot", Palette.Good, 6);
         dot.RectTransform.At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(12, 12), new Vector2(0, 0.5f));
-        var toastText = Label(toast.Transform, "Perubahan tersimpan", 18, Palette.Text, align: TextAnchor.MiddleCenter);
+        var toastText = Label(toast.Transform, "Ketuk apa saja untuk mencoba", 18, Palette.Text, align: TextAnchor.MiddleCenter);
         toastText.RectTransform.Stretch();
         demo.Toast = toastText;
 
@@ -332,6 +332,8 @@ public sealed class UiGalleryDemo : Behaviour
     public readonly List<Button> HoldButtons = new();
     public Text? HoldState;
     public Text? Toast;
+    public CanvasGroup? ToastGroup;
+    private float _toastShown = -10f;
     public Image? Fuel;
     public Image? RevDial;
     public Dropdown? Finish;
@@ -344,6 +346,7 @@ public sealed class UiGalleryDemo : Behaviour
     public void Say(string message)
     {
         if (Toast != null) Toast.Value = message;
+        _toastShown = Time.RealtimeSinceStartup;
         Engine?.PlayOneShot(Shift, 0.8f);
     }
 
@@ -359,6 +362,12 @@ public sealed class UiGalleryDemo : Behaviour
                 var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
                 HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
             }
+        }
+        if (ToastGroup != null)
+        {
+            // Fully shown for two seconds after news, then it settles back to a quiet hint.
+            float age = Time.RealtimeSinceStartup - _toastShown;
+            ToastGroup.Alpha = age < 2f ? 1f : Scalars.MoveTowards(ToastGroup.Alpha, 0.7f, Time.UnscaledDeltaTime);
         }
         if (Road != null)
         {
