@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _edgeFilter = World.NarrowPhaseFilter;
         World.NarrowPhaseFilter = new NarrowFilter(this, _edgeFilter);
         World.BroadPhaseFilter = new BroadFilter(this);
+        World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         InitQueries();
     }
@@ -425,14 +426,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             // Keep a body that stopped one more step so its reported speed drops to zero.
             if (!rb._kinematicMoving && !wasMoving) { rb._inMoveList = false; _kinematicMoves.RemoveAt(i); }
         }
-        // Gravity is added here rather than by Jitter, which applies it one step late (a new body misses its first).
-        var g = Physics.Gravity * dt;
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.IsKinematic || !rb.J!.IsActive || rb.GoingToSleep) continue;
-            if (rb.UseGravity) rb.J.Data.Velocity += Collider.J(g);
             if (rb.HasDrag) rb.ApplyDrag(dt);
             if (rb.HasDepenetrationLimit)
             {
@@ -465,6 +463,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         _seenGlobalStamp = Transform.GlobalStamp;
         StepControllers();
         DispatchContacts();
+    }
+
+    // Gravity is added here, a substep's worth at the start of each substep, rather than by Jitter, which works it out
+    // at the end of the step before (so a new body misses its first step of it and a change shows a step late).
+    private void OnPreSubStep(Jitter2.TimeStep timeStep)
+    {
+        var g = Collider.J(Physics.Gravity * timeStep.SubstepDt);
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var j = rb.J!;
+            if (rb.UseGravity && !rb.IsKinematic && j.IsActive && !rb.GoingToSleep) j.Data.Velocity += g;
+        }
     }
 
     protected internal override void Animate(float dt)
