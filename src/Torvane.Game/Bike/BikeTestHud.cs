@@ -13,6 +13,11 @@ public class BikeTestHud : Behaviour
 
     private int _shownSpeed = -1, _shownGear = -1;
 
+    // The readout changes almost every frame; its numbers are made once.
+    private static readonly string[] Numbers = Enumerable.Range(0, 500).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+
     protected override void Update()
     {
         var bike = bikeSwitcher?.GetCurrentBike();
@@ -24,13 +29,13 @@ public class BikeTestHud : Behaviour
         if (speedText != null && kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            speedText.Value = kmh.ToString(CultureInfo.InvariantCulture);
+            speedText.Value = Number(kmh);
         }
         int gear = bike.currentGear;
         if (gearText != null && gear != _shownGear)
         {
             _shownGear = gear;
-            gearText.Value = "GIGI " + gear.ToString(CultureInfo.InvariantCulture);
+            gearText.Value = "GIGI " + Number(gear);
         }
         if (crashHintText != null)
         {
