@@ -175,25 +175,26 @@ public static class BikePlayRig
     {
         // The target rides on the Rotator: it turns with the heading and pitch of the bike but not with its lean.
         var target = new SceneObject(CameraTargetName, refs.Rotator ?? bikeRoot.Transform).Transform;
-        target.LocalPosition = new Vector3(0f, 1.05f, 0.2f);
+        target.LocalPosition = new Vector3(0f, 1.1f, 0.7f);
 
         var rigObject = new SceneObject(CameraRigName, bikeRoot.Transform);
-        VirtualCamera Cam(string name, Vector3 offset, Vector3 damping, Vector3 lookAhead)
+        // No look-at offset: after a crash the same cameras aim at the ragdoll's hips, whose axes tumble.
+        VirtualCamera Cam(string name, Vector3 offset, Vector3 damping)
         {
             var o = new SceneObject(name, rigObject.Transform);
             o.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0f, FrequencyGain = 0f });
             return o.AddComponent(new VirtualCamera
             {
-                Follow = target, LookAt = target, FollowOffset = offset, Damping = damping, LookAtOffset = lookAhead,
+                Follow = target, LookAt = target, FollowOffset = offset, Damping = damping,
                 Binding = FollowBinding.LockToTargetWithWorldUp, Lens = new LensSettings(60f, 0.1f, 1500f),
             });
         }
 
         var cams = new[]
         {
-            Cam("ChaseCamera", new(0f, 1.35f, -4.9f), new(0.12f, 0.3f, 0.08f), new(0f, 0.15f, 1.2f)),
-            Cam("FarChaseCamera", new(0f, 2.4f, -8.5f), new(0.2f, 0.4f, 0.15f), new(0f, 0f, 3f)),
-            Cam("LowSideCamera", new(2.2f, 0.2f, -2.8f), new(0.08f, 0.15f, 0.08f), new(0f, 0f, 1.5f)),
+            Cam("ChaseCamera", new(0f, 1.25f, -5.4f), new(0.12f, 0.3f, 0.08f)),
+            Cam("FarChaseCamera", new(0f, 2.4f, -9f), new(0.2f, 0.4f, 0.15f)),
+            Cam("LowSideCamera", new(2.2f, -0.6f, -3.4f), new(0.08f, 0.15f, 0.08f)),
         };
         return rigObject.AddComponent(new CameraController { cameras = cams, bikeController = bike });
     }

@@ -45,26 +45,29 @@ public static class BikePlayTemplates
 
     /// <summary>
     /// The bike's model, wheels and steering as they hang under its lean carrier (the dummy spawns at that carrier's
-    /// pose), on one rigid body with a box for the frame and a sphere per wheel. No controller, no rider.
+    /// pose), on one rigid body with a box for the frame and a sphere per wheel. No controller, no rider. The body's
+    /// centre of mass sits at frame height and a few centimetres off the tyre line, so a riderless bike topples.
     /// </summary>
     public static SceneObject BuildDummy(BikeDesign design)
     {
         var source = BikeTemplates.Build(design);
         var bike = source.GetComponent<TorvaneBikeController>()!;
         var lean = bike.bikeReferences!.LeanTransform!;
-        var root = new SceneObject(design.Name + "_Dummy") { Layer = GameLayers.DummyBike };
+        var root = new SceneObject(design.Name + "_Dummy");
+        var centreOfMass = new Vector3(0.04f, 0.55f, 0f);
+        var body = new SceneObject("Body", root.Transform);
+        body.Transform.LocalPosition = centreOfMass;
 
         foreach (var child in lean.Children.ToArray())
         {
             if (child.SceneObject.Name == RiderRig.RootName) continue;
             var pose = (child.LocalPosition, child.LocalRotation);
-            child.SetParent(root.Transform, false);
-            child.SetLocalPositionAndRotation(pose.LocalPosition, pose.LocalRotation);
+            child.SetParent(body.Transform, false);
+            child.SetLocalPositionAndRotation(pose.LocalPosition - centreOfMass, pose.LocalRotation);
         }
-        foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
 
         float half = design.Wheelbase / 2f;
-        root.AddComponent(new RigidBody
+        body.AddComponent(new RigidBody
         {
             Mass = bike.bikeReferences.BikeRb?.Mass ?? 190f,
             Interpolation = RigidBodyInterpolation.Interpolate,
@@ -72,11 +75,12 @@ public static class BikePlayTemplates
             Drag = 0.05f,
             AngularDrag = 0.4f,
         });
-        root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.62f, 0f), Size = new Vector3(0.34f, 0.55f, design.Wheelbase * 0.8f) });
-        var front = new SceneObject("FrontTyre", root.Transform) { Layer = GameLayers.DummyBike };
-        front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half), Radius = design.FrontWheelRadius });
-        var rear = new SceneObject("RearTyre", root.Transform) { Layer = GameLayers.DummyBike };
-        rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half), Radius = design.RearWheelRadius });
+        body.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.62f, 0f) - centreOfMass, Size = new Vector3(0.34f, 0.55f, design.Wheelbase * 0.8f) });
+        var front = new SceneObject("FrontTyre", body.Transform);
+        front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half) - centreOfMass, Radius = design.FrontWheelRadius });
+        var rear = new SceneObject("RearTyre", body.Transform);
+        rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half) - centreOfMass, Radius = design.RearWheelRadius });
+        foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
         return root;
     }
 }

@@ -51,7 +51,7 @@ public static class BikeTestControls
         var speed = Label(speedPanel.Transform, "Speed", "0", new(0.5f, 0.5f), new(0, 14), new(200, 70), 60, TextAnchor.MiddleCenter, Color.White, bold: true);
         Label(speedPanel.Transform, "Unit", "km/j", new(0.5f, 0.5f), new(62, -30), new(80, 30), 18, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.7f));
         var gear = Label(speedPanel.Transform, "Gear", "GIGI 1", new(0.5f, 0.5f), new(-40, -30), new(110, 30), 18, TextAnchor.MiddleCenter, Accent, bold: true);
-        var hint = Label(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", new(0.5f, 0.5f), new(0, 120), new(640, 60), 30, TextAnchor.MiddleCenter, Accent, bold: true);
+        var hint = Label(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", new(0.5f, 1f), new(0, -150), new(640, 60), 30, TextAnchor.MiddleCenter, Accent, bold: true);
         hint.SceneObject.SetActive(false);
         Label(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   C kamera",
             new(0, 1), new(20, -20), new(440, 60), 15, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.8f));
