@@ -185,6 +185,10 @@ public static partial class BikeTemplates
                 maxLeanAngle = d.MaxLeanAngle,
                 leaningAnimationSpeed = 6f,
                 stoppieMinForwardSpeed = 4f,
+                // The pitch pivot sits at the rear axle, so a stoppie lifts the rear tyre; past three quarters of the fall
+                // angle that counts toward a fall. 25 degrees lets a stoppie from town speed brake to a stop, while one
+                // held from about 100 km/h still throws the rider.
+                maxStoppieAngle = 25f,
             },
             bikeCurves = new()
             {
@@ -261,7 +265,6 @@ public static partial class BikeTemplates
     private static Material? _gold;
     private static Material Gold => _gold ??= Named("Fork gold", Material.Lit(new Color(0.85f, 0.62f, 0.18f), 0.9f, 0.75f));
 
-    /// <summary>Top clamp and handlebars: low clip-ons on the sport bike, a wide tube bar with a round lamp on the naked one.</summary>
     /// <summary>Where the rider's hands hold the bars: "LeftGrip" and "RightGrip", mirrored about the bike's centre line.</summary>
     private static void Grips(SceneObject steeringMeshes, Vector3 right)
     {
@@ -269,6 +272,7 @@ public static partial class BikeTemplates
         Child(steeringMeshes, "RightGrip", right);
     }
 
+    /// <summary>Top clamp and handlebars: low clip-ons on the sport bike, a wide tube bar with a round lamp on the naked one.</summary>
     private static void Bars(SceneObject steeringMeshes, BikeDesign d, float rf)
     {
         // The fork's top in steering space: up the fork axis from the wheel parent.

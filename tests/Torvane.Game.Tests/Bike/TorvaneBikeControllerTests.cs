@@ -1,4 +1,5 @@
 using System.Reflection;
+using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
 
@@ -357,4 +358,59 @@ internal sealed class FailingHandlerProbe : Behaviour
     public int FallCalls;
     public void EnableRagdoll() => throw new InvalidOperationException("not now");
     public void Fall() => FallCalls++;
+}
+
+public class BikeEngineSoundTests
+{
+    private static (BikeFixture f, AudioSource engine) WithEngine(bool external = false)
+    {
+        AudioSource engine = null!;
+        var f = new BikeFixture(configure: b =>
+        {
+            b.gearSpeeds = [1, 3, 100, 200, 300];
+            b.bikeSettings!.acceleration = 1f;        // slow enough for the pitch (3 per second) to keep up
+            b.bikeAudio!.useExternalEngineAudio = external;
+        }, extra: (_, root) =>
+        {
+            var bike = root.GetComponent<TorvaneBikeController>()!;
+            engine = root.AddComponent(new AudioSource { Loop = true, Pitch = 0.7f, Volume = 0.8f });
+            bike.bikeAudio!.engineSound = engine;
+        });
+        return (f, engine);
+    }
+
+    [Fact]
+    public void Engine_pitch_climbs_through_a_gear_and_drops_after_the_upshift()
+    {
+        var (f, engine) = WithEngine();
+        using var _ = f;
+        f.Settle();
+        f.Input(acc: 1f);
+        // Gear 1 runs up to the second threshold (3 m/s): the pitch follows speed / 3 within it.
+        Assert.True(f.Host.StepUntil(() => f.Bike.localBikeVelocity.Length() > 2.4f, 300));
+        Assert.Equal(1, f.Bike.currentGear);
+        float top = 0.5f + 1.5f * f.Bike.localBikeVelocity.Length() / 3f;
+        Assert.True(MathF.Abs(engine.Pitch - top) < 0.05f, $"pitch {engine.Pitch} near the top of gear 1 ({top})");
+        // Just after the change to gear 2 the target is the speed over the third threshold (100 m/s): near the bottom.
+        Assert.True(f.Host.StepUntil(() => f.Bike.currentGear == 2, 300));
+        Assert.InRange(engine.Volume, 0.5f, 0.52f);   // an announced change drops the volume, then it climbs back
+        f.Host.RunSeconds(0.8f);
+        float target = 0.5f + 1.5f * f.Bike.localBikeVelocity.Length() / 100f;
+        Assert.True(MathF.Abs(engine.Pitch - target) < 0.05f, $"pitch {engine.Pitch}, target {target}");
+        Assert.True(engine.Volume > 0.5f);
+    }
+
+    [Fact]
+    public void An_engine_sound_owned_elsewhere_is_never_touched()
+    {
+        var (f, engine) = WithEngine(external: true);
+        using var _ = f;
+        f.Settle();
+        f.Input(acc: 1f);
+        f.Host.RunSeconds(4f);
+        Assert.True(f.Bike.currentGear >= 2, "the gear changed on the way");
+        f.Bike.StopBike();
+        f.Bike.StartBike();
+        Assert.Equal((0.7f, 0.8f, false), (engine.Pitch, engine.Volume, engine.Mute));
+    }
 }
