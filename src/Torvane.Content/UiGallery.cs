@@ -152,6 +152,11 @@ public static class UiGallery
         rpmFill.RectTransform.Stretch(4);
         var rpmHole = Panel(rpm.Transform, "Rev Hole", Palette.Card, 20);
         rpmHole.RectTransform.Stretch(12);
+        // A needle standing on the dial's centre, turned to where the fill ends.
+        var needle = Panel(rpm.Transform, "Rev Needle", Palette.Text, 1.5f);
+        needle.RaycastTarget = false;
+        needle.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3, 20), new Vector2(0.5f, 0f));
+        demo.Needle = needle.RectTransform;
         demo.Fuel = fuel;
         demo.RevDial = rpmFill;
     }
@@ -336,6 +341,7 @@ public sealed class UiGalleryDemo : Behaviour
     private float _toastShown = -10f;
     public Image? Fuel;
     public Image? RevDial;
+    public RectTransform? Needle;
     public Dropdown? Finish;
 
     public RawImage? Road;
@@ -380,6 +386,7 @@ public sealed class UiGalleryDemo : Behaviour
             bool gas = HoldButtons.Count > 0 && HoldButtons[0].IsPressed;
             float target = gas ? 0.95f : 0.72f;
             RevDial.FillAmount = Scalars.MoveTowards(RevDial.FillAmount, target, Time.UnscaledDeltaTime * 1.5f);
+            if (Needle != null) Needle.Transform.LocalRotation = Rotations.Euler(0, 0, -360f * RevDial.FillAmount);
             if (Engine != null) Engine.Pitch = 0.7f + (RevDial.FillAmount - 0.72f) * 4f + 0.3f;
         }
     }

@@ -156,7 +156,33 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    public bool ContainsScreenPoint(Vector2 screen) => Canvas != null && ScreenRect.Contains(screen);
+    public bool ContainsScreenPoint(Vector2 screen) => Canvas != null && ScreenRect.Contains(Unrotate(screen));
+
+    /// <summary>
+    /// Degrees the element is turned on screen, counter-clockwise, about its pivot: the z turn of its Transform and
+    /// its parents'. Turning draws and hit-tests the element turned; layout and children's places ignore it.
+    /// </summary>
+    public float ScreenAngle
+    {
+        get
+        {
+            var q = Transform.Rotation;
+            if (q == Quaternion.Identity) return 0f;
+            float z = Rotations.EulerAngles(q).Z;
+            return z > 180f ? z - 360f : z;
+        }
+    }
+
+    /// <summary>A screen point turned back by the element's angle about its pivot (for hit tests on turned elements).</summary>
+    public Vector2 Unrotate(Vector2 screen)
+    {
+        float a = ScreenAngle;
+        if (a == 0f) return screen;
+        var pivot = ScreenRect.PointAt(_pivot);
+        float r = -a * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        var d = screen - pivot;
+        return pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+    }
 
     /// <summary>The point at normalised coordinates of the rectangle, on screen.</summary>
     public Vector2 ScreenPointAt(Vector2 normalized) => ScreenRect.PointAt(normalized);

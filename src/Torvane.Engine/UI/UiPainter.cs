@@ -24,6 +24,19 @@ internal readonly struct UiPainter(int screenHeight)
 
     private RRect Flip(Rect r) => new(r.X, _h - r.YMax, r.Width, r.Height);
 
+    /// <summary>Draw what follows turned counter-clockwise by degrees about a screen point (until EndTurn).</summary>
+    public void BeginTurn(Vector2 pivot, float degrees)
+    {
+        float y = _h - pivot.Y;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, y, 0f);
+        // Screen rows run down, so a counter-clockwise turn is a negative angle here.
+        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
+        Rlgl.Translatef(-pivot.X, -y, 0f);
+    }
+
+    public void EndTurn() => Rlgl.PopMatrix();
+
     public void SetClip(Rect? clip)
     {
         EndScissorMode();

@@ -9,8 +9,9 @@ namespace Torvane.Engine.UI;
 /// </summary>
 public sealed class UiSystem : EngineSystem, IScreenOverlay
 {
-    internal readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible)
+    internal readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible, float angle)
     {
+        public readonly float Angle = angle;
         public readonly Graphic Graphic = graphic;
         public readonly Rect Rect = rect;
         public readonly float Alpha = alpha;
@@ -94,7 +95,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             childClip = clip is { } cl ? cl.Intersect(r) : r;
         }
         if (graphic != null && graphic.IsActiveAndEnabled)
-            _entries.Add(new DrawEntry(graphic, graphic.RectTransform.ScreenRect, alpha, blocks, clip, mask == null || mask.ShowMaskGraphic));
+        {
+            var grt = graphic.RectTransform;
+            _entries.Add(new DrawEntry(graphic, grt.ScreenRect, alpha, blocks, clip, mask == null || mask.ShowMaskGraphic, grt.ScreenAngle));
+        }
         var children = obj.Transform._children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, alpha, blocks, childClip);
     }
@@ -107,9 +111,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             var e = _entries[i];
             var g = e.Graphic;
             if (!g.RaycastTarget || !e.BlocksRaycasts || g.IsDestroyed) continue;
-            if (!e.Rect.Contains(screenPoint)) continue;
             if (e.Clip is { } clip && !clip.Contains(screenPoint)) continue;
-            if (!g.HitTest(screenPoint, e.Rect)) continue;
+            var p = e.Angle == 0f ? screenPoint : g.RectTransform.Unrotate(screenPoint);
+            if (!e.Rect.Contains(p)) continue;
+            if (!g.HitTest(p, e.Rect)) continue;
             return g.SceneObject;
         }
         return null;
@@ -133,7 +138,13 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             float fade = e.Alpha * g.Tint.A;
             if (color.A <= 0f && !(g is Image { OutlineWidth: > 0f } && fade > 0f)) continue;
             painter.SetClip(e.Clip);
-            g.Draw(painter, e.Rect, color, fade, scale);
+            if (e.Angle != 0f)
+            {
+                painter.BeginTurn(e.Rect.PointAt(g.RectTransform.Pivot), e.Angle);
+                g.Draw(painter, e.Rect, color, fade, scale);
+                painter.EndTurn();
+            }
+            else g.Draw(painter, e.Rect, color, fade, scale);
         }
         painter.SetClip(null);
     }

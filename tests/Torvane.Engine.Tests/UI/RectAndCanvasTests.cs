@@ -100,4 +100,25 @@ public class RectAndCanvasTests
         text.Wrap = false;
         Assert.Equal(["Motor baru siap dipakai", "Selamat"], text.LayoutLines(word + 1, 20));
     }
+
+    [Fact]
+    public void A_turned_element_is_hit_where_it_is_drawn()
+    {
+        using var host = new HeadlessHost();
+        RectTransform bar = null!;
+        host.Load(s =>
+        {
+            var o = UiTestKit.Box(UiTestKit.Canvas(s).Transform, "Needle", 200, 290, 200, 20); // centre (300, 300)
+            bar = o.GetComponent<RectTransform>()!;
+            bar.Pivot = new Vector2(0.5f, 0.5f);
+            bar.AnchoredPosition = new Vector2(300, 300);
+        });
+        host.Step();
+        Assert.Equal("Needle", EventSystem.RaycastTop(new Vector2(380, 300))?.Name);
+        bar.Transform.LocalRotation = Rotations.Euler(0, 0, 90); // counter-clockwise: now upright
+        Assert.Equal(90f, bar.ScreenAngle, 3);
+        Assert.Null(EventSystem.RaycastTop(new Vector2(380, 300)));
+        Assert.Equal("Needle", EventSystem.RaycastTop(new Vector2(300, 380))?.Name);
+        Assert.True(bar.ContainsScreenPoint(new Vector2(305, 220)));
+    }
 }

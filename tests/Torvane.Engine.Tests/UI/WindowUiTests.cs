@@ -24,6 +24,10 @@ public sealed class WindowUiTests
             mask.GetComponent<Image>()!.Color = Color.Black;
             mask.AddComponent(new Mask());
             UiTestKit.Box(mask.Transform, "Spill", 0, 0, 90, 40).GetComponent<Image>()!.Color = Color.Blue;
+            // A bar turned a quarter counter-clockwise about its lower-left corner stands up from it.
+            var turned = UiTestKit.Box(c, "Turned", 160, 20, 60, 10).GetComponent<Image>()!;
+            turned.Color = Color.Yellow;
+            turned.Transform.LocalRotation = Rotations.Euler(0, 0, 90);
             var label = new SceneObject("Label", c);
             label.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, AnchoredPosition = new(10, 100), SizeDelta = new(80, 40) });
             label.AddComponent(new Text { Value = "Zürich", FontSize = 28, Color = Color.White });
@@ -43,6 +47,9 @@ public sealed class WindowUiTests
             Assert.NotEqual(new Color32(255, 255, 255), At(101, 61)); // the rounded corner is cut away
             Assert.Equal(new Color32(0, 0, 255), At(230, 40));
             Assert.NotEqual(new Color32(0, 0, 255), At(260, 40)); // clipped by the mask
+
+            Assert.Equal(new Color32(255, 235, 4), At(155, 60)); // up and to the left of the corner
+            Assert.NotEqual(new Color32(255, 235, 4), At(190, 25)); // where it would lie unturned
 
             int lit = 0;
             for (int y = 100; y < 140; y++)
