@@ -97,15 +97,57 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.OnRemoved();
         World.Remove(j);
         int i = rb._index;
-        int last = _bodies.Count - 1;
-        if (i >= 0 && i <= last && _bodies[i] == rb)
+        if (i >= 0 && i < _bodies.Count && _bodies[i] == rb)
         {
-            _bodies[i] = _bodies[last];
-            _bodies[i]._index = i;
-            _bodies.RemoveAt(last);
+            _bodies.RemoveAt(i);
+            Reindex(i);
         }
         rb._index = -1;
         _iterationsDirty = true;
+    }
+
+    // Bodies are kept parents first (by depth in the hierarchy), so that when a body nested under another writes its
+    // pose after a step, its parent has already moved it and it puts itself back where the simulation has it.
+    private void Insert(RigidBody rb)
+    {
+        int depth = 0;
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent) depth++;
+        rb._depth = depth;
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1]._depth > depth) at--;
+        _bodies.Insert(at, rb);
+        Reindex(at);
+    }
+
+    private void Reindex(int from)
+    {
+        for (int k = from; k < _bodies.Count; k++) _bodies[k]._index = k;
+    }
+
+    internal void Reorder(RigidBody rb)
+    {
+        int i = rb._index;
+        if (i < 0 || i >= _bodies.Count || _bodies[i] != rb) return;
+        _bodies.RemoveAt(i);
+        Reindex(i);
+        Insert(rb);
+    }
+
+    /// <summary>
+    /// A body that did not move this pass but whose transform an ancestor body's write carried along: put it back.
+    /// Only when the ancestor's write is the last change to it (a move by the game since is a teleport for later).
+    /// </summary>
+    private static bool CarriedByParent(RigidBody rb)
+    {
+        int stamp = rb.Transform.ChangeStamp;
+        if (stamp == rb._stamp) return false;
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody p && p.J != null) return p._stamp == stamp;
+        }
+        return false;
     }
 
     internal void RemoveCollider(Collider c) => Detach(c);
@@ -167,8 +209,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var j = World.CreateRigidBody();
         rb._world = this;
         rb.OnCreated(j);
-        rb._index = _bodies.Count;
-        _bodies.Add(rb);
+        Insert(rb);
         _iterationsDirty = true;
         // Colliders below (static so far, or part of a body further up) now belong to this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -448,9 +489,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = bodies[i];
             var j = rb.J!;
             if (rb.HasDepenetrationLimit && !rb.IsKinematic && j.IsActive) LimitDepenetration(rb, dt);
-            if (rb.IsKinematic ? rb._kinematicMoving : j.IsActive)
+            bool moved = rb.IsKinematic ? rb._kinematicMoving : j.IsActive;
+            if (!moved && CarriedByParent(rb))
             {
-                rb.WritePose();
+                rb.RestorePose();
+                moved = true;
+            }
+            else if (moved) rb.WritePose();
+            if (moved)
+            {
                 var cols = rb._colliders;
                 for (int k = 0; k < cols.Count; k++)
                 {
@@ -486,7 +533,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Interpolation == RigidBodyInterpolation.None || rb.IsKinematic || !rb.J!.IsActive) continue;
+            if (rb.Interpolation == RigidBodyInterpolation.None || rb.IsKinematic || !rb.J!.IsActive)
+            {
+                if (CarriedByParent(rb)) rb.RestorePose();
+                continue;
+            }
             rb.PresentPose(alpha);
         }
     }

@@ -15,7 +15,7 @@ public sealed class RigidBody : Component
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsWorld? _world;
     internal JBody? J;
-    internal int _index = -1;
+    internal int _index = -1, _depth;
     internal readonly List<Collider> _colliders = new(2);
     internal bool _massDirty;
     internal int _stamp = int.MinValue;
@@ -456,6 +456,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Put the transform back on the simulated pose after a parent body's write carried it away.</summary>
+    internal void RestorePose()
+    {
+        Transform.SetPositionAndRotation(_currPos, _currRot);
+        _stamp = Transform.ChangeStamp;
+    }
+
     /// <summary>Show the pose between the last two steps (or run ahead) for rendering.</summary>
     internal void PresentPose(float alpha)
     {
@@ -503,4 +510,9 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable() => Collider.WorldOf(this).QueueBody(this);
     protected internal override void OnDisable() => _world?.RemoveBody(this);
+
+    protected internal override void OnTransformParentChanged()
+    {
+        if (J != null) _world!.Reorder(this);
+    }
 }

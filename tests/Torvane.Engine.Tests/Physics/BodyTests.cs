@@ -358,4 +358,47 @@ public class BodyTests
         Assert.Equal(first, second);
         Assert.Contains(first, p => p.Y < 3f);  // they did fall and pile up
     }
+
+    [Theory]
+    [InlineData(false, RigidBodyInterpolation.None)]
+    [InlineData(true, RigidBodyInterpolation.None)]
+    [InlineData(true, RigidBodyInterpolation.Interpolate)]
+    public void A_body_nested_under_another_keeps_its_own_motion(bool childAsleep, RigidBodyInterpolation parentInterpolation)
+    {
+        // As in a ragdoll: the lower body sits under the upper one in the hierarchy. The parent's body is added after
+        // the child's, so the child comes first in the world.
+        using var host = PhysicsFixture.Host();
+        RigidBody child = null!;
+        SceneObject parentObject = null!;
+        host.Load(s =>
+        {
+            PhysicsFixture.Ground(s);
+            parentObject = new SceneObject("Upper");
+            parentObject.Transform.Position = new Vector3(0f, 5f, 0f);
+            parentObject.AddComponent(new BoxCollider());
+            var c = new SceneObject("Lower");
+            c.Transform.SetParent(parentObject.Transform, worldPositionStays: false);
+            c.Transform.LocalPosition = new Vector3(3f, childAsleep ? -4.5f : 0f, 0f);
+            c.AddComponent(new BoxCollider());
+            child = c.AddComponent(new RigidBody());
+            s.Add(parentObject);
+        });
+        if (childAsleep) Assert.True(host.StepUntil(() => child.IsSleeping, 300));
+        var parent = parentObject.AddComponent(new RigidBody { Interpolation = parentInterpolation });
+        var start = child.Position;
+        host.Step(31, 1f / 60f);
+        Assert.True(parent.Position.Y < 4.5f, "the parent falls");
+        if (childAsleep)
+        {
+            Assert.True(Vector3.Distance(start, child.Position) < 1e-4f, $"moved to {child.Position}");
+            Assert.True(Vector3.Distance(start, child.Transform.Position) < 1e-4f, $"shown at {child.Transform.Position}");
+        }
+        else
+        {
+            // Both fall alike: the child is not dragged down twice as fast by its parent's writes.
+            Assert.Equal(parent.Position.Y, child.Position.Y, 3);
+            Assert.True(Vector3.Distance(child.Position, child.Transform.Position) < 1e-4f);
+            Assert.Equal(parent.Velocity.Y, child.Velocity.Y, 3);
+        }
+    }
 }
