@@ -490,6 +490,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             var j = rb.J!;
             if (rb.HasDepenetrationLimit && !rb.IsKinematic && j.IsActive) LimitDepenetration(rb, dt);
             bool moved = rb.IsKinematic ? rb._kinematicMoving : j.IsActive;
+            rb._movedLastStep = moved;
+            if (!moved)
+            {
+                // At rest: an interpolated body blends to where it is.
+                rb._prevPos = rb._currPos;
+                rb._prevRot = rb._currRot;
+            }
             if (!moved && CarriedByParent(rb))
             {
                 rb.RestorePose();
@@ -533,12 +540,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Interpolation == RigidBodyInterpolation.None || rb.IsKinematic || !rb.J!.IsActive)
+            bool changed = rb.Transform.ChangeStamp != rb._stamp;
+            bool carried = changed && CarriedByParent(rb);
+            // Moved by the game since the step (a teleport in Update): leave it for the next step to take up.
+            if (changed && !carried) { rb._presented = false; continue; }
+            if (rb.Interpolation != RigidBodyInterpolation.None && rb._movedLastStep)
             {
-                if (CarriedByParent(rb)) rb.RestorePose();
-                continue;
+                rb.PresentPose(alpha);
+                rb._presented = true;
             }
-            rb.PresentPose(alpha);
+            else if (rb._presented || carried)
+            {
+                // Came to rest after showing blends, or a parent's blend carried it: show the simulated pose.
+                rb._presented = false;
+                rb.RestorePose();
+            }
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class RigidBody : Component
     private bool _hasTargetPosition, _hasTargetRotation;
     private Vector3 _targetPosition;
     private Quaternion _targetRotation = Quaternion.Identity;
-    internal bool _kinematicMoving, _inMoveList;
+    internal bool _kinematicMoving, _inMoveList, _movedLastStep, _presented;
     private Vector3 _kinematicVelocity, _kinematicAngularVelocity;
 
     private bool? _pendingActivation;

@@ -248,6 +248,29 @@ public class BodyTests
         // The transform showing the blend is not a teleport.
         host.Step(1, 0.01f);
         Assert.Equal(3f, rb.Velocity.X, 4);
+
+        // A teleport made in Update, between the steps and the blend, is not painted over by it.
+        var mover = rb.SceneObject.AddComponent(new Teleporter { To = new Vector3(-20f, 0f, 0f) });
+        host.Step(1, 0.01f);
+        Assert.Equal(-20f, rb.Transform.Position.X, 4);
+        host.Step(2, 0.01f);
+        Assert.InRange(rb.Position.X, -20f, -19.9f);
+        Assert.InRange(rb.Transform.Position.X, -20.05f, -19.9f);
+        Assert.True(mover.Done);
+    }
+
+    /// <summary>Moves its object once, in Update.</summary>
+    private sealed class Teleporter : Behaviour
+    {
+        public Vector3 To;
+        public bool Done;
+
+        protected internal override void Update()
+        {
+            if (Done) return;
+            Done = true;
+            Transform.Position = To;
+        }
     }
 
     [Fact]
