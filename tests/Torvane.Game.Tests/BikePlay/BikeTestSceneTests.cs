@@ -71,12 +71,26 @@ public class BikeTestSceneTests
         var hips = crash.RagdollHips!;
         Assert.All(bike.bikeReferences.cameraController.cameras, cam => Assert.Same(hips, cam.Follow));
 
-        EngineObject.FindFirst<ResetBike>()!.ResetCurrentBike();
-        host.Step(2);
+        // "BANGKIT" puts the rider back on where the bike fell; "ULANG" also takes it back to the start.
+        var fellAt = bike.Transform.Position;
+        Tap(host, new Vector2(1035, 650));
         Assert.True(bike.SceneObject.ActiveSelf);
         Assert.Null(crash.characterRagdollInstance);
-        Assert.True(bike.Transform.Position.Length() < 0.5f);
+        Assert.True(Vector3.Distance(fellAt, bike.Transform.Position) < 1f);
+        Assert.Same(bike.bikeReferences.cameraController.cameras[0].Follow, bike.bikeReferences.Rotator!.Find(BikePlayRig.CameraTargetName));
+
+        Tap(host, new Vector2(895, 650));
+        Assert.True(bike.Transform.Position.Length() < 0.5f, $"back at the start: {bike.Transform.Position}");
         Assert.Empty(log.Errors);
+    }
+
+    private static void Tap(HeadlessHost host, Vector2 at)
+    {
+        host.Input.PointerPosition = at;
+        host.Input.ButtonDown();
+        host.Step(2);
+        host.Input.ButtonUp();
+        host.Step(2);
     }
 
     [Fact]
@@ -85,11 +99,12 @@ public class BikeTestSceneTests
         var (host, switcher, log) = Load();
         using var _ = host;
         using var __ = log;
-        switcher.SwitchToNextBike();
-        host.Step(3);
+        Tap(host, new Vector2(750, 650)); // ">"
+        host.Step();
         var shown = EngineObject.FindAll<TorvaneBikeController>();
         Assert.Equal([BikeTemplates.Naked], shown.Select(b => b.SceneObject.Name));
         Assert.Same(shown[0].bikeReferences!.cameraController!.cameras[0], EngineObject.FindFirst<CameraBrain>()!.ActiveVirtualCamera);
+        Assert.Equal(1, switcher.currentBikeIndex);
         Assert.Empty(log.Errors);
     }
 }
