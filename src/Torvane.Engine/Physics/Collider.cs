@@ -33,7 +33,12 @@ public abstract partial class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (_attached != null) _world?.MassChanged(_attached);
+        }
     }
 
     /// <summary>Friction and bounciness; null uses the defaults.</summary>

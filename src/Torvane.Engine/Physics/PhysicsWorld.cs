@@ -325,20 +325,46 @@ public sealed partial class PhysicsWorld : EngineSystem
         c._ownsBody = false;
     }
 
+    /// <summary>
+    /// The body's inertia from its solid colliders at unit density (about its origin), scaled to its mass. Triggers
+    /// carry no weight.
+    /// </summary>
     internal void ApplyMass(RigidBody rb)
     {
         rb._massDirty = false;
         var j = rb.J!;
-        bool any = false;
+        var sum = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float volume = 0f;
         foreach (var c in rb._colliders)
-            if (c._shapes.Count > 0) { any = true; break; }
-        if (any) j.SetMassInertia(rb.Mass);
+        {
+            if (c.IsTrigger) continue;
+            foreach (var shape in c._shapes)
+            {
+                shape.CalculateMassInertia(out var inertia, out _, out float m);
+                sum = new JSymmetricMatrix(sum.M11 + inertia.M11, sum.M12 + inertia.M12, sum.M13 + inertia.M13,
+                    sum.M22 + inertia.M22, sum.M23 + inertia.M23, sum.M33 + inertia.M33);
+                volume += m;
+            }
+        }
+        if (volume > 1e-12f)
+        {
+            float k = rb.Mass / volume;
+            j.SetMassInertia(new JSymmetricMatrix(sum.M11 * k, sum.M12 * k, sum.M13 * k, sum.M22 * k, sum.M23 * k, sum.M33 * k), rb.Mass);
+        }
         else
         {
-            // No shape: a solid ball of 0.5 m radius keeps the turning sensible.
+            // No solid shape: a ball of 0.5 m radius keeps the turning sensible.
             float i = 0.4f * rb.Mass * 0.25f;
             j.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
         }
+    }
+
+    internal void MassChanged(RigidBody rb)
+    {
+        if (rb._massDirty || rb.J == null) return;
+        rb._massDirty = true;
+        _massQueue.Add(rb);
+        _structureDirty = true;
     }
 
     private static void Relative(Transform body, Transform t, out Vector3 pos, out Quaternion rot)

@@ -130,4 +130,30 @@ public class BodySettingsTests
         Assert.Equal(0f, frozen.Position.Y, 5);
         Assert.True(frozen.Position.Z > 0.5f);
     }
+
+    [Fact]
+    public void A_trigger_on_a_body_carries_no_weight()
+    {
+        using var host = PhysicsFixture.Host();
+        Physics.Gravity = Vector3.Zero;
+        RigidBody plain = null!, withZone = null!;
+        SphereCollider zone = null!;
+        host.Load(s =>
+        {
+            plain = PhysicsFixture.Box(s, Vector3.Zero, 3f).body;
+            var (o, rb) = PhysicsFixture.Box(s, new Vector3(20f, 0f, 0f), 3f);
+            zone = o.AddComponent(new SphereCollider { Radius = 4f, IsTrigger = true });
+            withZone = rb;
+        });
+        host.Step(1);
+        foreach (var rb in new[] { plain, withZone }) rb.AddTorque(new Vector3(0f, 3f, 0f), ForceMode.Impulse);
+        Assert.Equal(6f, plain.AngularVelocity.Y, 3);   // unit cube, 3 kg: I = 0.5
+        Assert.Equal(plain.AngularVelocity.Y, withZone.AngularVelocity.Y, 3);
+        // Made solid, the big sphere dominates the turning.
+        zone.IsTrigger = false;
+        host.Step(1);
+        withZone.AngularVelocity = Vector3.Zero;
+        withZone.AddTorque(new Vector3(0f, 3f, 0f), ForceMode.Impulse);
+        Assert.True(withZone.AngularVelocity.Y < 1f, $"spins at {withZone.AngularVelocity.Y}");
+    }
 }
