@@ -107,10 +107,16 @@ public sealed class AudioSystem : EngineSystem
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
-    /// <summary>Open the sound card (window runs). Safe without one: the engine then runs silent.</summary>
+    private bool _deviceWanted, _deviceTried;
+
+    /// <summary>Let this engine use the sound card (window runs). It is opened when the first source is heard.</summary>
+    public void EnableDevice() => _deviceWanted = true;
+
+    /// <summary>Open the sound card now. Safe without one: the engine then runs silent.</summary>
     public void OpenDevice()
     {
-        if (_device) return;
+        if (_device || _deviceTried) return;
+        _deviceTried = true;
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         if (!IsAudioDeviceReady())
@@ -133,6 +139,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Each frame: update the sources' spatial gains, then mix what the device asks for (or advance the clock).</summary>
     protected internal override void EndFrame()
     {
+        if (_deviceWanted && !_deviceTried && _sources.Count > 0) OpenDevice();
         var listener = Listener is { IsActiveAndEnabled: true } l ? l : null;
         foreach (var s in _sources) s.UpdateSpatial(listener);
         if (_device) FeedDevice();

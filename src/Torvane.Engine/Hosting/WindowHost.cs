@@ -50,7 +50,7 @@ public sealed class WindowHost : IDisposable
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
-        Runtime.GetSystem<Torvane.Engine.Audio.AudioSystem>().OpenDevice();
+        Runtime.GetSystem<Torvane.Engine.Audio.AudioSystem>().EnableDevice();
         IsOpen = true;
         Gpu.ContextOpened();
         Runtime.GetSystem<RenderSystem>();
