@@ -115,7 +115,9 @@ public static class BikeTestControls
     {
         var o = Box(parent, name, anchor, position, size, color);
         Caption(o, caption, fontSize);
-        return o.AddComponent(new UiButton_Torvane());
+        var button = o.AddComponent(new UiButton_Torvane());
+        o.AddComponent(new HoldButtonTint { button = button, graphic = o.GetComponent<Image>() });
+        return button;
     }
 
     private static Button Push(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
