@@ -238,6 +238,43 @@ public class CrashSwapTests
         Assert.True(crash.isRagdollActivated);
     }
 
+    [Fact]
+    public void Respawn_puts_the_rider_back_in_its_seat_only_while_riding_and_still_seated()
+    {
+        using var f = new BikePlayFixture();
+        RagdollActivator crash = null!;
+        Animator rider = null!;
+        Transform seat = null!, elsewhere = null!;
+        f.Load((scene, bike) =>
+        {
+            seat = new SceneObject("DriverSeat", bike.Transform).Transform;
+            elsewhere = new SceneObject("Ground", bike.Transform).Transform;
+            var r = new SceneObject("Rider", seat);
+            r.Transform.LocalPosition = new Vector3(0f, -0.87f, 0f);
+            rider = r.AddComponent(new Animator());
+            crash = bike.AddComponent(new RagdollActivator { bikeController = f.Bike, characterAnimator = rider });
+        });
+        f.Step();
+        var seated = rider.Transform.LocalPosition;
+
+        rider.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        rider.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+        crash.ResetOriginalRiderPoseForRespawn();
+        Assert.Equal(seated, rider.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, rider.Transform.LocalRotation);
+
+        var manager = f.Bike.SceneObject.AddComponent(new RiderModeManager { Mode = RiderModeManager.RiderMode.OnFoot });
+        rider.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        crash.ResetOriginalRiderPoseForRespawn();
+        Assert.Equal(new Vector3(1f, 0f, 0f), rider.Transform.LocalPosition);
+
+        // Walked off and parented elsewhere: the seat pose no longer applies.
+        manager.Mode = RiderModeManager.RiderMode.Riding;
+        rider.Transform.SetParent(elsewhere, false);
+        crash.ResetOriginalRiderPoseForRespawn();
+        Assert.Equal(new Vector3(1f, 0f, 0f), rider.Transform.LocalPosition);
+    }
+
     /// <summary>Stands in for the free-roam rider-mode manager: the crash handler finds it by its type name and mode.</summary>
     public sealed class RiderModeManager : Behaviour
     {
