@@ -152,7 +152,8 @@ public static class UiKit
     public static Toggle Checkbox(Transform parent, string name, string text, bool on)
     {
         var row = Node(parent, name);
-        var hit = row.SceneObject.AddComponent(new Image { Color = new Color(0, 0, 0, 0) });
+        // An invisible surface over the whole row, so the label is pressable too.
+        row.SceneObject.AddComponent(new Image { Color = new Color(0, 0, 0, 0) });
         var box = Panel(row.Transform, "Box", Palette.Field, 8);
         box.OutlineWidth = 2f;
         box.OutlineColor = new Color(1, 1, 1, 0.2f);
@@ -163,7 +164,6 @@ public static class UiKit
         label.RectTransform.Fill(Vector2.Zero, Vector2.One, 46);
         var t = row.SceneObject.AddComponent(new Toggle { TargetGraphic = box, Graphic = mark, Colors = Tints });
         t.SetIsOnWithoutNotify(on);
-        _ = hit;
         return t;
     }
 
@@ -184,7 +184,8 @@ public static class UiKit
     {
         bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var root = Node(parent, name);
-        var hit = root.SceneObject.AddComponent(new Image { Color = new Color(0, 0, 0, 0) });
+        // An invisible surface over the whole slider, so pressing beside the thin track still grabs it.
+        root.SceneObject.AddComponent(new Image { Color = new Color(0, 0, 0, 0) });
         var track = Panel(root.Transform, "Background", Palette.Field, 6);
         track.RaycastTarget = false;
         if (vertical) track.RectTransform.Fill(new Vector2(0.5f, 0), new Vector2(0.5f, 1), -5, 0, -5, 0);
@@ -209,7 +210,6 @@ public static class UiKit
             MaxValue = max, MinValue = min, WholeNumbers = wholeNumbers, Colors = Tints,
         });
         s.SetValueWithoutNotify(value);
-        _ = hit;
         return s;
     }
 

@@ -122,7 +122,26 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (e.Button == PointerButton.Left) ActivateInputField();
+        if (e.Button != PointerButton.Left) return;
+        ActivateInputField();
+        if (_focused) _caret = IndexAt(e.Position.X);
+    }
+
+    /// <summary>The caret place nearest to a screen x on the text's line.</summary>
+    private int IndexAt(float screenX)
+    {
+        if (TextComponent == null) return _text.Length;
+        var rt = TextComponent.RectTransform;
+        var r = rt.ScreenRect;
+        float scale = rt.ScaleFactor;
+        int best = _text.Length;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= _text.Length; i++)
+        {
+            float d = MathF.Abs(TextComponent.CaretX(r, scale, i) - screenX);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
     }
 
     protected internal override void Update()

@@ -246,10 +246,15 @@ public class WidgetTests
         Assert.Equal(["250", "25", "25999", "2599", "259", "25"], changes);
         Assert.Equal(["25"], ended);
 
-        host.ClickAt(new Vector2(100, 25));
+        // Pressing inside the text puts the caret there: between "2" and "5" (about 13 units a character here).
+        host.ClickAt(new Vector2(14, 25));
+        Assert.Equal(1, field.CaretPosition);
+        host.Input.Type("0");
+        host.Step();
+        Assert.Equal("205", field.Text);
         host.ClickAt(new Vector2(800, 600));
         Assert.False(field.IsFocused);
-        Assert.Equal(["25", "25"], ended);
+        Assert.Equal(["25", "205"], ended);
     }
 }
 
