@@ -76,12 +76,9 @@ public static class RiderTestScene
         overview.SceneObject.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0.5f, FrequencyGain = 0.6f });
 
         var seatCam = Vcam(scene, "SeatView", SeatAt + new Vector3(1.9f, 1.3f, 1.8f), 0, seated.Transform.FindDeep(RiderRig.Chest), new LensSettings(45f, 0.05f, 200f));
-        var walkCam = Vcam(scene, "WalkView", Vector3.Zero, 0, walker.Transform.FindDeep(RiderRig.Chest), new LensSettings(50f, 0.05f, 200f));
-        walkCam.Follow = walker.Transform;
-        walkCam.FollowOffset = new Vector3(1.2f, 1.5f, -3.2f);
-        walkCam.Damping = new Vector3(0.4f, 0.4f, 0.6f);
-        walkCam.AimDamping = 0.15f;
-        var dropCam = Vcam(scene, "RagdollView", DropAt + new Vector3(-1.6f, 0.6f, -2.6f), 0, null, new LensSettings(50f, 0.05f, 200f));
+        var walkCam = Vcam(scene, "WalkView", WalkCentre + new Vector3(0.3f, 1.3f, 4.3f), 0, walker.Transform.FindDeep(RiderRig.Hips), new LensSettings(44f, 0.05f, 200f));
+        walkCam.AimDamping = 0.25f;
+        var dropCam = Vcam(scene, "RagdollView", DropAt + new Vector3(1.9f, -0.5f, -2.1f), 0, null, new LensSettings(50f, 0.05f, 200f));
         drop.View = dropCam;
 
         var keys = new SceneObject("ViewKeys");
@@ -141,7 +138,7 @@ internal sealed class RiderTestLean : Behaviour
         Transform.LocalRotation = Rotations.Euler(0f, 0f, Amplitude * MathF.Sin(Time.TimeSinceStart * MathF.Tau / Period));
 }
 
-/// <summary>Walks the rider round a circle, runs a lap every other cycle and jumps on the run.</summary>
+/// <summary>Walks the rider round a circle, stops for a moment, then runs and jumps.</summary>
 internal sealed class RiderTestWalker : Behaviour
 {
     public Vector3 Centre;
@@ -161,16 +158,18 @@ internal sealed class RiderTestWalker : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        _clock = (_clock + dt) % 12f;
-        bool running = _clock > 7f;
+        // Each 13 s: walk a lap and a half, stand for 1.5 s, then run with a jump.
+        _clock = (_clock + dt) % 13f;
+        bool standing = _clock is > 6f and < 7.5f;
+        bool running = _clock >= 7.5f;
         if (!running) _jumped = false;
-        float speed = running ? RunSpeed : WalkSpeed;
+        float speed = standing ? 0f : running ? RunSpeed : WalkSpeed;
         _angle += speed / Radius * dt;
         var pos = Centre + new Vector3(MathF.Cos(_angle), 0f, MathF.Sin(_angle)) * Radius;
         var heading = new Vector3(-MathF.Sin(_angle), 0f, MathF.Cos(_angle));
 
         // A jump halfway round the running lap, on the same ballistic arc as the walker's (1.1 m at -18 m/s2).
-        if (running && !_jumped && _clock > 9f)
+        if (running && !_jumped && _clock > 10f)
         {
             _jumped = true;
             _vertical = MathF.Sqrt(2f * 18f * 1.1f);
