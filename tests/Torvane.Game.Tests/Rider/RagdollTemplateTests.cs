@@ -37,7 +37,7 @@ public class RagdollTemplateTests
         Assert.Equal(14, joints.Length);
 
         float worst = 0f;
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 360; i++)
         {
             host.Step();
             foreach (var j in joints) worst = MathF.Max(worst, j.Separation);
