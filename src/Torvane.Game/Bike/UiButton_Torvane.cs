@@ -24,8 +24,10 @@ public class UiButton_Torvane : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        // A second finger lifting elsewhere must not release a button the first finger still holds.
+        // A second finger lifting elsewhere must not release a button the first finger still holds, and the finger
+        // of a press that hiding the button already ended has nothing left to release.
         if (_pressedBy != NoPointer && eventData.PointerId != _pressedBy) return;
+        if (_pressedBy == NoPointer && !isPressed) return;
         Release();
     }
 

@@ -151,6 +151,10 @@ public class BikeInputTests
         f.Step();
         throttle.SceneObject.SetActive(false); // controls hidden mid-press
         Assert.False(throttle.isPressed);
+        touches.Clear();
+        f.Step(2);
+        throttle.SceneObject.SetActive(true);
+        f.Step();
         Assert.Equal(["down:True", "up:False", "down:True", "up:False"], log);
     }
 
