@@ -24,6 +24,9 @@ public static class PhysicsBench
     private const float BikeMass = 200f;
     private const float WheelOffset = 0.7f, RayLength = 1.2f, RestLength = 0.8f, Spring = 12000f, Damper = 1500f, Drive = 600f;
 
+    // The bike rides up the town beside the traffic lanes (z -60..-28) and round again, so that nothing crashes.
+    private const float StartZ = -20f;
+
     private static float Height(float x, float z) => 0.6f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f);
 
     private static (Vector3[] positions, int[] indices) Ground()
@@ -64,7 +67,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: bike body + 2 wheel rays per step, {Cars} kinematic cars, {indices.Length / 3} ground triangles, {steps} steps");
         // Interleave the two so that machine noise hits both alike; report the better of each.
         double ours = double.MaxValue, raw = double.MaxValue, oursAlloc = 0, rawAlloc = 0;
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
         {
             var (o, oa) = RunOurs(positions, indices, steps);
             var (r, ra) = RunRaw(positions, indices, steps);
@@ -95,7 +98,7 @@ public static class PhysicsBench
             if (Body.Velocity.Z < 15f) Body.AddForce(Transform.Forward * Drive);
             // Round the town again before its edge.
             var p = Body.Position;
-            if (p.Z > 150f) Body.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, -150f), -150f);
+            if (p.Z > 150f) Body.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, StartZ), StartZ);
         }
 
         private void Wheel(float offset)
@@ -142,7 +145,7 @@ public static class PhysicsBench
             scene.Add(ground);
 
             var b = new SceneObject("Bike");
-            b.Transform.Position = new Vector3(0f, Height(0f, 0f) + 0.9f, 0f);
+            b.Transform.Position = new Vector3(0f, Height(0f, StartZ) + 0.9f, StartZ);
             b.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.6f, Direction = 2, Center = new Vector3(0f, 0.3f, 0f) });
             var rb = b.AddComponent(new RigidBody { Mass = BikeMass, Constraints = RigidBodyConstraints.FreezeRotationZ });
             bike = b.AddComponent(new Bike { Body = rb });
@@ -162,13 +165,27 @@ public static class PhysicsBench
             scene.Add(t);
         });
         host.Step(200);
+        long inJitter = 0, began = 0;
+        var pw = PhysicsWorld.Current;
+        pw.World.PreStep += _ => began = Stopwatch.GetTimestamp();
+        pw.World.PostStep += _ => inJitter += Stopwatch.GetTimestamp() - began;
         GC.Collect();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        host.Step(steps);
+        if (Environment.GetEnvironmentVariable("ALLOCTRACE") == "1")
+            for (int i = 0; i < steps; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(1);
+                long d = GC.GetAllocatedBytesForCurrentThread() - b;
+                if (d > 0) Console.WriteLine($"    step {i}: {d} bytes");
+            }
+        else host.Step(steps);
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
         if (bike.Grounded == 0) Console.WriteLine("  (warning: the engine-side bike left the ground)");
+        if (Environment.GetEnvironmentVariable("SPLIT") == "1")
+            Console.WriteLine($"    ours: {sw.Elapsed.TotalMilliseconds / steps:F4} ms per frame, of which Jitter's step {inJitter * 1000.0 / Stopwatch.Frequency / steps:F4}");
         return (sw.Elapsed.TotalMilliseconds / steps, alloc / (double)steps);
     }
 
@@ -187,7 +204,7 @@ public static class PhysicsBench
         var bike = world.CreateRigidBody();
         var bikeShape = new TransformedShape(new CapsuleShape(0.3f, 1.0f), new JVector(0f, 0.3f, 0f), JMatrix.CreateRotationX(MathF.PI / 2f));
         bike.AddShape(bikeShape);
-        bike.Position = new JVector(0f, Height(0f, 0f) + 0.9f, 0f);
+        bike.Position = new JVector(0f, Height(0f, StartZ) + 0.9f, StartZ);
         bike.SetMassInertia(BikeMass);
         bike.Damping = (0f, 0f);
         bike.AllowedMotion = MotionAxes.All & ~MotionAxes.AngularZ;
@@ -238,7 +255,7 @@ public static class PhysicsBench
             var fwd = Vector3.Transform(Vector3.UnitZ, (Quaternion)bike.Orientation);
             if (bike.Velocity.Z < 15f) bike.AddForce(fwd * Drive);
             var p = (Vector3)bike.Position;
-            if (p.Z > 150f) bike.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, -150f), -150f);
+            if (p.Z > 150f) bike.Position = new Vector3(p.X, p.Y - Height(p.X, p.Z) + Height(p.X, StartZ), StartZ);
             for (int i = 0; i < Cars; i++)
             {
                 var target = CarAt(i, step);
@@ -252,12 +269,17 @@ public static class PhysicsBench
         }
 
         for (int i = 0; i < 200; i++) Step();
+        long inJitter = 0, began = 0;
+        world.PreStep += _ => began = Stopwatch.GetTimestamp();
+        world.PostStep += _ => inJitter += Stopwatch.GetTimestamp() - began;
         GC.Collect();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) Step();
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (Environment.GetEnvironmentVariable("SPLIT") == "1")
+            Console.WriteLine($"    raw: {sw.Elapsed.TotalMilliseconds / steps:F4} ms per step, of which Jitter's step {inJitter * 1000.0 / Stopwatch.Frequency / steps:F4}");
         world.Dispose();
         return (sw.Elapsed.TotalMilliseconds / steps, alloc / (double)steps);
     }
