@@ -30,7 +30,7 @@ public static class BikeTestScene
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
     {
-        _asphalt ??= Material.Lit(new Color(0.2f, 0.205f, 0.215f), 0f, 0.25f);
+        _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);
         _grass ??= Material.Lit(new Color(0.23f, 0.42f, 0.17f), 0f, 0.1f);
@@ -91,6 +91,7 @@ public static class BikeTestScene
             cones.At(new Vector3(side, 0.3f, 10f + (i / 2) * 12f)).Cone(0.16f, 0.02f, 0.6f, 12);
         }
         Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
+        Surroundings(scene);
 
         if (!autopilot)
         {
@@ -146,6 +147,55 @@ public static class BikeTestScene
         BikeTestControls.Build(scene, bikes.ToArray());
     }
 
+    private static Material? _trunk, _leaves, _building, _glass, _roof;
+
+    /// <summary>Trees and a few sheds and stands outside the walls, so speed reads against something.</summary>
+    private static void Surroundings(Scene scene)
+    {
+        _trunk ??= Material.Lit(new Color(0.36f, 0.25f, 0.16f), 0f, 0.2f);
+        _leaves ??= Material.Lit(new Color(0.18f, 0.36f, 0.14f), 0f, 0.15f);
+        _building ??= Material.Lit(new Color(0.82f, 0.8f, 0.76f), 0f, 0.3f);
+        _glass ??= Material.Lit(new Color(0.18f, 0.24f, 0.3f), 0.5f, 0.9f);
+        _roof ??= Material.Lit(new Color(0.3f, 0.32f, 0.36f), 0.3f, 0.4f);
+        var rng = new Random(42);
+        var trunks = new MeshBuilder();
+        var crowns = new MeshBuilder();
+        for (int i = 0; i < 90; i++)
+        {
+            // Around the pad, 10 to 60 m beyond its wall.
+            float a = i / 90f * MathF.Tau + (float)rng.NextDouble() * 0.05f;
+            var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            float edge = MathF.Min(150f / MathF.Max(MathF.Abs(dir.X), 1e-3f), 300f / MathF.Max(MathF.Abs(dir.Y), 1e-3f));
+            float r = edge + 10f + (float)rng.NextDouble() * 50f;
+            var at = new Vector3(dir.X * r, 0f, 150f + dir.Y * r);
+            float h = 5f + (float)rng.NextDouble() * 5f;
+            trunks.At(at + new Vector3(0f, h * 0.25f, 0f)).Cylinder(0.25f, h * 0.5f, 8);
+            if (i % 3 == 0) crowns.At(at + new Vector3(0f, h * 0.7f, 0f)).Sphere(h * 0.32f, 12, 8);
+            else crowns.At(at + new Vector3(0f, h * 0.65f, 0f)).Cone(h * 0.28f, 0f, h * 0.8f, 10);
+        }
+        Static(scene, "Trunks", Vector3.Zero, Quaternion.Identity, trunks, _trunk!, null);
+        Static(scene, "Crowns", Vector3.Zero, Quaternion.Identity, crowns, _leaves!, null);
+
+        // Pit garages along the right-hand wall and a grandstand on the left of the start.
+        var walls = new MeshBuilder();
+        var windows = new MeshBuilder();
+        var roofs = new MeshBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            var c = new Vector3(172f, 3f, -60f + i * 26f);
+            walls.At(c).Box(new Vector3(18f, 6f, 22f));
+            windows.At(c + new Vector3(-9.02f, 0.8f, 0f)).Box(new Vector3(0.05f, 2.2f, 18f));
+            roofs.At(c + new Vector3(0f, 3.2f, 0f)).Box(new Vector3(19f, 0.4f, 23f));
+        }
+        for (int step = 0; step < 6; step++)
+            walls.At(new Vector3(-165f - step * 1.6f, 0.5f + step * 0.8f, 20f)).Box(new Vector3(1.6f, 1f + step * 1.6f, 80f));
+        roofs.At(new Vector3(-170f, 12f, 20f), Rotations.Euler(0f, 0f, -8f)).Box(new Vector3(14f, 0.3f, 84f));
+        foreach (float z in new[] { -18f, 58f }) walls.At(new Vector3(-172f, 6f, z)).Box(new Vector3(0.5f, 12f, 0.5f));
+        Static(scene, "Buildings", Vector3.Zero, Quaternion.Identity, walls, _building!, null);
+        Static(scene, "Windows", Vector3.Zero, Quaternion.Identity, windows, _glass!, null);
+        Static(scene, "Roofs", Vector3.Zero, Quaternion.Identity, roofs, _roof!, null);
+    }
+
     private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider)
     {
         var o = scene.Add(new SceneObject(name) { Layer = GameLayers.Ground });
@@ -163,7 +213,9 @@ public static class BikeTestScene
         for (float z = -140f; z < 440f; z += 9f)
             foreach (float xl in new[] { -20f, 20f }) b.At(new Vector3(xl, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
         // Start line.
-        for (int i = 0; i < 14; i++) b.At(new Vector3(-6.5f + i + 0.5f, 0.006f, -3f + (i % 2) * 0.5f)).Box(new Vector3(1f, 0.01f, 0.5f));
+        for (int i = 0; i < 28; i++)
+            for (int row = 0; row < 2; row++)
+                if ((i + row) % 2 == 0) b.At(new Vector3(-7f + i * 0.5f + 0.25f, 0.006f, -3f + row * 0.5f)).Box(new Vector3(0.5f, 0.01f, 0.5f));
         Static(scene, "LanePaint", Vector3.Zero, Quaternion.Identity, b, _paint!, null);
     }
 

@@ -1,4 +1,3 @@
-using Torvane.Engine.Input;
 using Torvane.Game.Bike;
 
 namespace Torvane.Content;
@@ -75,31 +74,5 @@ public sealed class BikeTestFollowCamera : Behaviour
         Vector3 target = bike.Transform.Position;
         Transform.Position = target - _forward * distance + Vector3.UnitY * height + right * side;
         Transform.Rotation = Rotations.LookRotation(target + Vector3.UnitY * lookHeight - Transform.Position);
-    }
-}
-
-/// <summary>
-/// Keys for the test ground until the player input provider is fitted: W/S or the arrows to ride and brake, A/D to
-/// steer, Space for the hand brake, Q wheelie, E stoppie, B burnout.
-/// </summary>
-public sealed class BikeTestKeyboard : Behaviour
-{
-    public TorvaneBikeController? bike;
-
-    private static float Key(KeyCode a, KeyCode b = KeyCode.None) =>
-        Input.GetKey(a) || (b != KeyCode.None && Input.GetKey(b)) ? 1f : 0f;
-
-    protected override void Update()
-    {
-        if (!bike.IsAlive()) return;
-        bike.provideInput(
-            Key(KeyCode.W, KeyCode.UpArrow),
-            Key(KeyCode.S, KeyCode.DownArrow),
-            Key(KeyCode.Space),
-            Key(KeyCode.A, KeyCode.LeftArrow),
-            Key(KeyCode.D, KeyCode.RightArrow),
-            Key(KeyCode.Q),
-            Key(KeyCode.B),
-            Key(KeyCode.E));
     }
 }
