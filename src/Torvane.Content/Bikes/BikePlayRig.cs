@@ -43,6 +43,9 @@ public static class BikePlayRig
             dummyBikeTemplate = dummyBikeTemplate,
             characterRagdollTemplate = ragdollTemplate,
             characterAnimator = rider.GetComponent<Animator>(),
+            // The first contact of a hit carries only part of the stop (the rest comes in the following steps), so a
+            // wall taken at 75 km/h reports about 9 m/s: a little under the stock 10 lets such a hit throw the rider.
+            impactThreshold = 8f,
         });
 
         var input = bikeRoot.AddComponent(new BikeInputProvider { torvaneBikeController = bike });
