@@ -78,4 +78,51 @@ public class RagdollTemplateTests
             Assert.True(sag < 20f, $"{elbow} bent backward by {sag:0} degrees");
         }
     }
+
+    [Fact]
+    public void Seated_pose_copied_onto_the_ragdoll_at_crash_speed_holds_together()
+    {
+        GameContent.RegisterAll();
+        using var host = new HeadlessHost();
+        host.Load(scene =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.AddComponent(new BoxCollider { Size = new Vector3(200f, 1f, 200f), Center = new Vector3(0f, -0.5f, 0f) });
+            scene.Add(ground);
+        });
+        var seat = Rotations.Euler(0f, 30f, 25f); // leaning into a turn
+        var rider = EngineObject.Instantiate(Templates.Get(RiderRig.TemplateName)!, new Vector3(0f, 0.3f, 0f), seat);
+        host.Step(2);
+
+        // What the crash does: a ragdoll where the rider sits, every bone turned as the rider's, the bike's speed.
+        var ragdoll = EngineObject.Instantiate(Templates.Get(RiderRig.RagdollTemplateName)!, rider.Transform.Position, seat);
+        var live = rider.GetComponent<Animator>()!;
+        var dead = ragdoll.GetComponent<Animator>()!;
+        for (var b = HumanBone.Hips; b < HumanBone.LastBone; b++)
+            if (live.GetBoneTransform(b) is { } from && dead.GetBoneTransform(b) is { } to) to.Rotation = from.Rotation;
+        var velocity = Vector3.Transform(new Vector3(0f, 0f, 15f), seat);
+        var bodies = ragdoll.GetComponentsInChildren<RigidBody>();
+        foreach (var body in bodies) body.Velocity = velocity;
+        EngineObject.Destroy(rider);
+
+        var joints = ragdoll.GetComponentsInChildren<Joint>();
+        // The crash starts from the rider's pose: no joint snaps its bone into its limits in the first steps.
+        var copied = bodies.ToDictionary(b => b, b => b.Transform.LocalRotation);
+        host.Step(3);
+        foreach (var b in bodies)
+        {
+            if (b.SceneObject.Name == RiderRig.Hips) continue;
+            float moved = Rotations.Angle(copied[b], b.Transform.LocalRotation);
+            Assert.True(moved < 12f, $"{b.SceneObject.Name} snapped {moved:0} degrees away from the rider's pose");
+        }
+
+        float worst = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            foreach (var j in joints) worst = MathF.Max(worst, j.Separation);
+        }
+        Assert.True(worst < 0.05f, $"a joint came apart by {worst:0.000} m");
+        Assert.All(bodies, b => Assert.True(b.Position.Y > -0.05f && b.Position.Y < 1.5f, $"{b.SceneObject.Name} at {b.Position}"));
+    }
 }
