@@ -90,7 +90,7 @@ public class BikerAnimationController : Behaviour
         // 2. Lean offsets.
         float lean = Scalars.Clamp01(dt * leanSpeed);
         leanLerp = Scalars.Lerp(leanLerp, bike.CurrentSteerInput != 0 ? 1f : 0f, lean);
-        float maxLean = bike.bikeSettings.maxLeanAngle;
+        float maxLean = bike.bikeSettings?.maxLeanAngle ?? 0f;
         float leanRatio = maxLean != 0f ? currentLeanAngle / maxLean : 0f;
         float hipX = -leanRatio * maxHipPosOffset;
         hipPosOffset = new Vector3(hipX, -MathF.Abs(hipX) * 0.5f, 0f);

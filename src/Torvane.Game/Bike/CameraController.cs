@@ -81,7 +81,7 @@ public class CameraController : Behaviour
 
         if (bikeController == null) return;
         float speed = bikeController.localBikeVelocity.Length();
-        float maxSpeed = bikeController.bikeSettings.maxSpeed;
+        float maxSpeed = bikeController.bikeSettings?.maxSpeed ?? 0f;
 
         if (speed > speedThresholdForShake && bikeController.IsActiveAndEnabled) Shake(speed, maxSpeed);
         else if (isShaking) StopShake();

@@ -24,9 +24,9 @@ public class MotorEngineRevController : Behaviour
         (revButton != null && revButton.IsActiveAndEnabled && revButton.isPressed) ||
         (keyboardRevKey != KeyCode.None && Input.GetKey(keyboardRevKey));
 
-    public bool IsManualRevving => RevPressed && Live && bike!.bikeInput.Accelerate <= throttleDeadZone;
+    public bool IsManualRevving => RevPressed && Live && bike!.bikeInput!.Accelerate <= throttleDeadZone;
 
-    public bool IsBurnoutRevving => Live && (bike!.bikeInput.Burnout > throttleDeadZone || bike.isDoingBurnout);
+    public bool IsBurnoutRevving => Live && (bike!.bikeInput!.Burnout > throttleDeadZone || bike.isDoingBurnout);
 
     public bool IsRevving => IsManualRevving || IsBurnoutRevving;
 }
