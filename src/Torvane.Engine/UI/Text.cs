@@ -12,7 +12,7 @@ public sealed class Text : Graphic
 {
     private string _value = "";
     private readonly List<string> _lines = new();
-    private (string text, float width, float size, bool bold, bool wrap) _linesKey;
+    private (string text, float width, float size, bool bold, bool wrap, bool fontLoaded) _linesKey;
 
     public float FontSize = 24f;
     public bool Bold;
@@ -28,14 +28,20 @@ public sealed class Text : Graphic
         set => _value = value ?? "";
     }
 
-    /// <summary>Width of the text on one line, canvas units.</summary>
+    private (string text, float size, bool bold, bool fontLoaded) _widthKey;
+    private float _width;
+
+    /// <summary>Width of the text on one line, canvas units (its widest line).</summary>
     public override float PreferredWidth
     {
         get
         {
+            var key = (_value, FontSize, Bold, UiFonts.Measuring);
+            if (key == _widthKey) return _width;
             float w = 0;
             foreach (var line in _value.Split('\n')) w = MathF.Max(w, UiFonts.Measure(line, FontSize, Bold));
-            return MathF.Ceiling(w);
+            _widthKey = key;
+            return _width = MathF.Ceiling(w);
         }
     }
 
@@ -52,7 +58,7 @@ public sealed class Text : Graphic
     /// <summary>The lines as drawn at a width (canvas units).</summary>
     public IReadOnlyList<string> LayoutLines(float width, float size)
     {
-        var key = (_value, width, size, Bold, Wrap);
+        var key = (_value, width, size, Bold, Wrap, UiFonts.Measuring);
         if (key == _linesKey && _lines.Count > 0) return _lines;
         _linesKey = key;
         _lines.Clear();

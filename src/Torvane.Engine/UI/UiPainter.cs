@@ -165,6 +165,9 @@ internal static class UiFonts
         }
     }
 
+    /// <summary>True while widths come from a loaded font rather than the estimate (cached widths key on it).</summary>
+    public static bool Measuring => _haveRegular && _generation == Gpu.Generation && IsWindowReady();
+
     /// <summary>Width in pixels of one line at a size.</summary>
     public static float Measure(string text, float size, bool bold)
     {
