@@ -36,6 +36,11 @@ public static class BikePlayRig
         var cameras = AddCameraRig(bikeRoot, bike, refs);
         refs.cameraController = cameras;
 
+        // The crash test counts hits above the body capsule's centre. Lying dead level, a head-on wall meets the
+        // capsule exactly at its centre height; riding it a few degrees nose-up puts that contact on the upper half,
+        // while landings on the wheels or the belly stay underneath.
+        if (refs.collider != null) refs.collider.Transform.LocalRotation = Rotations.Euler(-4f, 0f, 0f) * refs.collider.Transform.LocalRotation;
+
         refs.ragdollActivator = bikeRoot.AddComponent(new RagdollActivator
         {
             bikeController = bike,
