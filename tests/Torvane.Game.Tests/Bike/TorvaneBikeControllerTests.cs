@@ -305,6 +305,30 @@ public class TorvaneBikeControllerTests
     }
 
     [Fact]
+    public void A_hard_landing_snaps_the_body_up_once_and_settles()
+    {
+        // A 3 m drop compresses the default springs to about 0.45; a lower limit makes this landing a hard one.
+        using var f = new BikeFixture(start: new Vector3(0f, 3f, 0f), configure: b => b.bikeSuspension!.MaxCompression = 0.3f);
+        int takeOffs = 0, landings = 0, snaps = 0;
+        f.Bike.bikeEvents!.OnTakeOff!.Add(() => takeOffs++);
+        f.Bike.bikeEvents.OnGrounded!.Add(() => landings++);
+        bool wasSnapped = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            f.Host.Step(1, 1f / 60f);
+            if (f.Bike.bikeSnappedToGround && !wasSnapped) snaps++;
+            wasSnapped = f.Bike.bikeSnappedToGround;
+            lowest = MathF.Min(lowest, f.Body.Position.Y);
+        }
+        Assert.Equal(1, landings);
+        Assert.Equal(0, takeOffs);
+        Assert.Equal(1, snaps);
+        Assert.True(lowest > 0.05f, $"the body sank to {lowest}");
+        Assert.True(f.Body.Velocity.Length() < 0.05f && f.Bike.compression_Total < 0.2f, "settled on its springs");
+    }
+
+    [Fact]
     public void The_skidmark_ribbon_lives_and_dies_with_its_bike()
     {
         using var f = new BikeFixture();
