@@ -642,15 +642,19 @@ public sealed partial class PhysicsWorld : EngineSystem
         _ => null,
     };
 
+    /// <summary>The layer matrix, bodies that detect no collisions and joined bodies that do not collide.</summary>
+    private bool Collides(Collider a, Collider b) =>
+        !Physics.IgnoresLayers(a._owner!.Layer, b._owner!.Layer) &&
+        a._attached is not { DetectCollisions: false } && b._attached is not { DetectCollisions: false } &&
+        !IgnoresPair(a, b);
+
     private sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             var a = ColliderOf(proxyA);
             var b = ColliderOf(proxyB);
-            if (a == null || b == null) return true;
-            if (Physics.IgnoresLayers(a._owner!.Layer, b._owner!.Layer)) return false;
-            return !world.IgnoresPair(a, b);
+            return a == null || b == null || world.Collides(a, b);
         }
     }
 
@@ -661,6 +665,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var a = ColliderOf(shapeA);
             var b = ColliderOf(shapeB);
+            // Asked again here: the broad phase keeps a pair it once let through, so later changes show here.
+            if (a != null && b != null && !world.Collides(a, b)) return false;
             if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
             {
                 world.TouchTrigger(a, b);

@@ -84,6 +84,25 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Whether the body's colliders collide and raise contact and trigger callbacks at all; queries still see them.
+    /// </summary>
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            if (J == null) return;
+            // Contacts already made stay in Jitter's cache until the shapes part: drop them.
+            if (!value) J.ClearContactCache();
+            Wake();
+        }
+    }
+
+    private bool _detectCollisions = true;
+
     public bool UseGravity
     {
         get => _useGravity;

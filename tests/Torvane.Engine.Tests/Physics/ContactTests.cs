@@ -111,6 +111,14 @@ public class ContactTests
         Assert.True(Physics.Raycast(new Vector3(0f, 5f, 5f), -Vector3.UnitY, out _, 10f, 1 << 10));
         Physics.IgnoreLayerCollision(9, 10, false);
         Assert.False(Physics.GetIgnoreLayerCollision(9, 10));
+
+        // A body told not to detect collisions falls through as well, and is still found by rays.
+        solid.DetectCollisions = false;
+        solid.WakeUp();
+        host.Step(60);
+        Assert.True(solid.Position.Y < -3f, $"solid at {solid.Position.Y}");
+        Assert.True(Physics.Raycast(solid.Position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 5f));
+        Assert.Same(solid, hit.RigidBody);
     }
 
     /// <summary>A trigger volume at x = 5 and a box sliding through it along +x without gravity.</summary>
