@@ -29,7 +29,7 @@ public sealed class RigidBody : Component
     private int _solverVelocityIterations = PhysicsWorld.DefaultRelaxationIterations;
     private float _maxDepenetration = float.PositiveInfinity;
     private float _drag, _angularDrag;
-    private float _sleepThreshold = 0.005f;
+    private float _sleepThreshold = 0.1f;
 
     // Kept while there is no Jitter body yet (before the object is enabled).
     private Vector3 _velocity, _angularVelocity;
