@@ -15,7 +15,7 @@ namespace Torvane.Bench;
 /// Frames per second of the window at 1280x720: 500 objects of about 500 triangles, 8 point lights and a shadowing sun,
 /// drawn by our renderer and then, in the same window, by a naive raylib loop that draws every mesh one by one with an
 /// equivalent lit shader and shadow pass. Run under a display (xvfb-run). Options: --scale F (render-resolution factor),
-/// --no-shadows, --screenshots PREFIX (writes PREFIX-ours.png and PREFIX-naive.png).
+/// --quality N (level index), --no-shadows, --screenshots PREFIX (writes PREFIX-ours.png and PREFIX-naive.png).
 /// </summary>
 public static class RenderBench
 {
@@ -97,6 +97,7 @@ public static class RenderBench
         var rs = host.Runtime.GetSystem<RenderSystem>();
         string? Arg(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         if (float.TryParse(Arg("--scale"), System.Globalization.CultureInfo.InvariantCulture, out var sc)) QualitySettings.ResolutionScalingFixedDpiFactor = sc;
+        if (int.TryParse(Arg("--quality"), out var level)) QualitySettings.SetQualityLevel(level);
         if (args.Contains("--no-shadows")) QualitySettings.ShadowDistance = 0;
         var shot = Arg("--screenshots");
         for (int i = 0; i < Warmup; i++) host.Runtime.RunFrame(1f / 60f);
@@ -128,13 +129,14 @@ public static class RenderBench
         var depthMat = LoadMaterialDefault();
         depthMat.Shader = depth;
         int L(string n) => GetShaderLocation(lit, n);
-        int locBase = L("_BaseColor"), locShadowMatrix = L("shadowMatrix"), locShadowMap = L("shadowMap");
+        int locBase = L("_BaseColor"), locShadowMatrix = L("shadowMatrix0"), locShadowMap = L("shadowMap");
 
         // Depth-only target for the sun, as our renderer has.
         const int size = 2048;
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
-        uint depthTex = Rlgl.LoadTextureDepth(size, size, false);
+        // The lit shader reads shadows from the left half of a two-cascade texture; the naive loop fills only that half.
+        uint depthTex = Rlgl.LoadTextureDepth(size * 2, size, false);
         Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
 
@@ -159,8 +161,9 @@ public static class RenderBench
             var col = lights.Select(_ => new Vector4(3f, 2.4f, 1.8f, 9f)).ToArray();
             SetShaderValueV(lit, L("lightPos"), pos, ShaderUniformDataType.Vec4, 8);
             SetShaderValueV(lit, L("lightColor"), col, ShaderUniformDataType.Vec4, 8);
-            SetShaderValue(lit, L("shadowParams"), new Vector4(0.85f, 1f / size, 0, 70), ShaderUniformDataType.Vec4);
-            SetShaderValue(lit, L("shadowBias"), new Vector4(0.05f, 0.0002f, 0.0005f, 0), ShaderUniformDataType.Vec4);
+            // One shadow map: every receiver reads the first cascade, which holds it.
+            SetShaderValue(lit, L("shadowParams"), new Vector4(0.85f, 1f / size, 1e9f, 70), ShaderUniformDataType.Vec4);
+            SetShaderValue(lit, L("shadowBias0"), new Vector4(0.05f, 0.0002f, 0.0005f, 0), ShaderUniformDataType.Vec4);
             SetShaderValue(lit, L("receiveShadows"), 1f, ShaderUniformDataType.Float);
             SetShaderValue(lit, L("transparent"), 0f, ShaderUniformDataType.Float);
             SetShaderValue(lit, L("_Smoothness"), 0.5f, ShaderUniformDataType.Float);

@@ -8,13 +8,15 @@ internal sealed unsafe class GpuProgram
     public readonly Raylib_cs.Shader Native;
     public readonly bool Valid;
     public readonly int ViewProj, Model, Normal, InstModels, CamPos, SunDir, SunColor, SkyZenith, SkyHorizon, Ground, Ambient,
-        FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix, ShadowParams, ShadowBias,
+        FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix0, ShadowMatrix1, ShadowParams, ShadowBias0, ShadowBias1,
         Transparent, ReceiveShadows, InvViewProj;
     /// <summary>Shader property id -> (uniform location, kind, texture unit).</summary>
     public readonly (int id, int loc, ShaderPropertyType type, int unit)[] Properties;
     public const int ShadowUnit = 7;
     /// <summary>Bumped by the render system at each camera pass; the globals are sent once per pass per program.</summary>
     public int GlobalsStamp = -1;
+    /// <summary>Which of the pass's lights the program holds now (a bit per candidate).</summary>
+    public ulong LightKey = ulong.MaxValue;
 
     public GpuProgram(string vs, string fs, Shader? schema)
     {
@@ -26,7 +28,8 @@ internal sealed unsafe class GpuProgram
         CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); SkyZenith = L("skyZenith"); SkyHorizon = L("skyHorizon");
         Ground = L("groundColor"); Ambient = L("ambientIntensity"); FogParams = L("fogParams"); FogColor = L("fogColor");
         LightCount = L("lightCount"); LightPos = L("lightPos"); LightColor = L("lightColor"); LightDir = L("lightDir"); LightSpot = L("lightSpot");
-        ShadowMap = L("shadowMap"); ShadowMatrix = L("shadowMatrix"); ShadowParams = L("shadowParams"); ShadowBias = L("shadowBias");
+        ShadowMap = L("shadowMap"); ShadowMatrix0 = L("shadowMatrix0"); ShadowMatrix1 = L("shadowMatrix1"); ShadowParams = L("shadowParams");
+        ShadowBias0 = L("shadowBias0"); ShadowBias1 = L("shadowBias1");
         Transparent = L("transparent"); ReceiveShadows = L("receiveShadows"); InvViewProj = L("invViewProj");
         var props = new List<(int, int, ShaderPropertyType, int)>();
         int unit = 0;

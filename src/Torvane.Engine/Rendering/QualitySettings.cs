@@ -40,7 +40,7 @@ internal sealed class RenderQuality
     public readonly List<QualityLevel> Levels =
     [
         new("Rendah", 20f, 1024, 2, 0.5f),
-        new("Sedang", 40f, 2048, 4, 1f),
+        new("Sedang", 40f, 1024, 4, 1f),
         new("Tinggi", 70f, 2048, 8, 1.5f),
     ];
 

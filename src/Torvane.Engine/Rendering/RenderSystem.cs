@@ -203,7 +203,8 @@ public sealed unsafe class RenderSystem : EngineSystem
         _shadowSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        // Two cascades side by side.
+        _shadowTex = Rlgl.LoadTextureDepth(size * 2, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("[RenderSystem] the shadow map target is incomplete");
         Rlgl.DisableFramebuffer();
@@ -231,20 +232,26 @@ public sealed unsafe class RenderSystem : EngineSystem
     private struct LightData
     {
         public Vector3 SunDir, SunColor;
-        public int Count;
         public fixed float Pos[ShaderSources.MaxLights * 4];
         public fixed float Col[ShaderSources.MaxLights * 4];
         public fixed float Dir[ShaderSources.MaxLights * 4];
         public fixed float Spot[ShaderSources.MaxLights * 4];
         public bool Shadows;
-        public Matrix4x4 ShadowMatrix;
-        public Vector4 ShadowParams, ShadowBias;
+        public Matrix4x4 Shadow0, Shadow1;
+        public Vector4 ShadowParams, Bias0, Bias1;
+        public float Split;
     }
 
     private LightData _lightData;
     private Vector3 _camPos;
     private Matrix4x4 _viewProj;
     private readonly List<(Light light, float score)> _pointLights = new();
+
+    /// <summary>Point and spot lights in view this pass, nearest first, packed for the shader; each draw gets the ones that reach it.</summary>
+    private const int MaxCandidates = 64;
+    private readonly Vector4[] _candPos = new Vector4[MaxCandidates], _candCol = new Vector4[MaxCandidates],
+        _candDir = new Vector4[MaxCandidates], _candSpot = new Vector4[MaxCandidates];
+    private int _candCount, _maxLights;
 
     private void RenderCamera(Camera cam, RenderTexture target, bool clearAll)
     {
@@ -407,9 +414,9 @@ public sealed unsafe class RenderSystem : EngineSystem
             _pointLights.Add((l, Vector3.Distance(p, _camPos) - l.Range * 0.5f));
         }
         _pointLights.Sort((a, b) => a.score.CompareTo(b.score));
-        int max = Math.Min(ShaderSources.MaxLights, Quality.Levels[Quality.Level].MaxPixelLights);
-        ld.Count = Math.Min(max, _pointLights.Count);
-        for (int i = 0; i < ld.Count; i++)
+        _maxLights = Math.Min(ShaderSources.MaxLights, Quality.Levels[Quality.Level].MaxPixelLights);
+        _candCount = Math.Min(MaxCandidates, _pointLights.Count);
+        for (int i = 0; i < _candCount; i++)
         {
             var l = _pointLights[i].light;
             var p = l.Transform.Position;
@@ -420,10 +427,10 @@ public sealed unsafe class RenderSystem : EngineSystem
             float outer = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
             float innerAngle = l.InnerSpotAngle > 0 ? MathF.Min(l.InnerSpotAngle, l.SpotAngle) : l.SpotAngle * 0.7f;
             float inner = MathF.Cos(Math.Clamp(innerAngle, 0.5f, 179f) * 0.5f * MathF.PI / 180f);
-            ld.Pos[i * 4] = p.X; ld.Pos[i * 4 + 1] = p.Y; ld.Pos[i * 4 + 2] = p.Z; ld.Pos[i * 4 + 3] = l.Type == LightType.Spot ? 2 : 1;
-            ld.Col[i * 4] = lin.X; ld.Col[i * 4 + 1] = lin.Y; ld.Col[i * 4 + 2] = lin.Z; ld.Col[i * 4 + 3] = MathF.Max(l.Range, 0.01f);
-            ld.Dir[i * 4] = d.X; ld.Dir[i * 4 + 1] = d.Y; ld.Dir[i * 4 + 2] = d.Z; ld.Dir[i * 4 + 3] = outer;
-            ld.Spot[i * 4] = inner;
+            _candPos[i] = new Vector4(p, l.Type == LightType.Spot ? 2 : 1);
+            _candCol[i] = new Vector4(lin, MathF.Max(l.Range, 0.01f));
+            _candDir[i] = new Vector4(d, outer);
+            _candSpot[i] = new Vector4(inner, 0, 0, 0);
         }
         if (sun != null)
         {
@@ -440,16 +447,36 @@ public sealed unsafe class RenderSystem : EngineSystem
         ld.Shadows = sun != null && sun.Shadows != LightShadows.None && cam.RenderShadows && !cam.Orthographic && Quality.ShadowDistance > 0f;
         if (!ld.Shadows) { ld.ShadowParams = Vector4.Zero; return; }
 
-        // Fit the shadow map around the first ShadowDistance metres of the view, snapped to texels so edges do not crawl.
+        // Two cascades: a sharp one for the first metres and a wide one out to the shadow distance.
         int size = Quality.Levels[Quality.Level].ShadowMapSize;
         float dist = MathF.Min(Quality.ShadowDistance, cam.FarClipPlane);
+        ld.Split = MathF.Min(MathF.Max(8f, dist * 0.2f), dist);
+        float strength = Math.Clamp(sun!.ShadowStrength, 0f, 1f);
+        ld.ShadowParams = new Vector4(strength, 1f / size, ld.Split, dist);
+        FitCascade(cam, aspect, cam.NearClipPlane, ld.Split, size, NearCascadeReach, out ld.Shadow0, out ld.Bias0);
+        FitCascade(cam, aspect, ld.Split * 0.9f, dist, size, FarCascadeReach, out ld.Shadow1, out ld.Bias1);
+        _cascadeFrusta[0] = Frustum.FromViewProjection(ld.Shadow0);
+        _cascadeFrusta[1] = Frustum.FromViewProjection(ld.Shadow1);
+        EnsureShadowMap(size);
+    }
+
+    /// <summary>Fit one cascade around the view between two distances, snapped to texels so edges do not crawl.</summary>
+    /// <summary>How far toward the sun each cascade looks for casters, in metres (tall things further off are skipped).</summary>
+    private const float NearCascadeReach = 30f, FarCascadeReach = 60f;
+
+    /// <summary>Height above the ground a caster may float (a bike in a jump) and still have its shadow followed, in metres.</summary>
+    private const float ShadowLift = 3f;
+
+    private void FitCascade(Camera cam, float aspect, float near, float far, int size, float behind, out Matrix4x4 matrix, out Vector4 bias)
+    {
+        ref var ld = ref _lightData;
         float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f), tanX = tanY * aspect;
-        float near = cam.NearClipPlane;
         var fwd = cam.Transform.Forward;
-        float diag = MathF.Sqrt(1 + tanX * tanX + tanY * tanY);
-        float mid = (near + dist) * 0.5f;
+        float diag2 = 1 + tanX * tanX + tanY * tanY;
+        // The smallest sphere through the slice's near and far corners, centred on the view axis.
+        float mid = Math.Clamp((near + far) * 0.5f + (far * far - near * near) * (diag2 - 1) / (2f * (far - near)), near, far);
         var centre = _camPos + fwd * mid;
-        float radius = MathF.Max(MathF.Sqrt((dist - mid) * (dist - mid) + dist * dist * (diag * diag - 1)), 1f);
+        float radius = MathF.Max(MathF.Sqrt(MathF.Max((far - mid) * (far - mid) + far * far * (diag2 - 1), (mid - near) * (mid - near) + near * near * (diag2 - 1))), 1f);
         var rot = Rotations.LookRotation(ld.SunDir, MathF.Abs(ld.SunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         float texel = 2f * radius / size;
         var inv = Quaternion.Inverse(rot);
@@ -457,44 +484,81 @@ public sealed unsafe class RenderSystem : EngineSystem
         lc.X = MathF.Floor(lc.X / texel) * texel;
         lc.Y = MathF.Floor(lc.Y / texel) * texel;
         centre = Vector3.Transform(lc, rot);
-        const float behind = 60f;
         var lightView = ClipSpace.View(centre - ld.SunDir * (radius + behind), rot);
         var lightProj = ClipSpace.OrthographicBox(-radius, radius, -radius, radius, 0.1f, 2f * radius + behind);
-        ld.ShadowMatrix = lightView * lightProj;
-        float strength = Math.Clamp(sun!.ShadowStrength, 0f, 1f);
-        ld.ShadowParams = new Vector4(strength, 1f / size, 0f, dist);
+        matrix = lightView * lightProj;
         // Biases in world metres, turned into depth units of the light's box.
         float depthRange = 2f * radius + behind;
-        ld.ShadowBias = new Vector4(texel * 1.2f, 0.02f / depthRange, 0.08f / depthRange, 0f);
-        _shadowCasterFrustum = Frustum.FromViewProjection(ld.ShadowMatrix);
-        EnsureShadowMap(size);
+        bias = new Vector4(texel * 1.2f, 0.02f / depthRange, 0.08f / depthRange, 0f);
     }
 
-    private Frustum _shadowCasterFrustum, _cameraFrustum;
+    private readonly Frustum[] _cascadeFrusta = new Frustum[2];
+
+    private Frustum _cameraFrustum;
 
     /// <summary>
     /// Whether a caster's shadow can land on something in view: its box swept along the sun must meet the camera's view
     /// within the shadow distance (a caster behind the camera or far off to the side is skipped).
     /// </summary>
-    private bool ShadowCanReachView(in Bounds b)
+    private bool ShadowCanReachView(in Bounds b, int cascade)
     {
-        if (!_shadowCasterFrustum.Intersects(b)) return false;
-        if (Vector3.Distance(b.ClosestPoint(_camPos), _camPos) > _lightData.ShadowParams.W) return false;
+        if (!_cascadeFrusta[cascade].Intersects(b)) return false;
+        // The shadow of a box standing on the ground (or up to a few metres above it) ends within this distance.
+        float sinE = MathF.Max(-_lightData.SunDir.Y, 0.1f);
+        float tanE = sinE / MathF.Sqrt(MathF.Max(1f - sinE * sinE, 1e-4f));
+        float sweep = MathF.Min((b.Size.Y + ShadowLift) / tanE, cascade == 0 ? NearCascadeReach : FarCascadeReach);
+        float reach = (cascade == 0 ? _lightData.Split : _lightData.ShadowParams.W) + sweep;
+        if (Vector3.Distance(b.ClosestPoint(_camPos), _camPos) > reach) return false;
         var swept = b;
-        swept.Encapsulate(new Bounds(b.Center + _lightData.SunDir * ShadowSweep, b.Size));
+        swept.Encapsulate(new Bounds(b.Center + _lightData.SunDir * sweep, b.Size));
         return _cameraFrustum.Intersects(swept);
     }
 
-    /// <summary>How far along the sun a caster's shadow is followed when culling casters, in metres.</summary>
-    private const float ShadowSweep = 40f;
 
     private void DrawShadowMap()
+    {
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, _shadowSize * 2, _shadowSize);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Casting with back faces reduces acne on lit faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(ClipSpace.CullGlFrontFaces ? 1 : 0);
+        for (int cascade = 0; cascade < 2; cascade++)
+        {
+            CollectCasters(cascade);
+            Rlgl.Viewport(cascade * _shadowSize, 0, _shadowSize, _shadowSize);
+            var shadowVp = cascade == 0 ? _lightData.Shadow0 : _lightData.Shadow1;
+            for (int i = 0; i < _casterCount;)
+            {
+                ref var it = ref _casters[i];
+                int run = 1;
+                while (i + run < _casterCount && run < ShaderSources.MaxInstances && SameGeometry(it, _casters[i + run])) run++;
+                var prog = run > 1 ? _depthInst! : _depth!;
+                Rlgl.EnableShader(prog.Native.Id);
+                GpuProgram.SetMatrix(prog.ViewProj, shadowVp);
+                int before = Stats.Triangles;
+                DrawRun(prog, _casters, i, run);
+                Stats.ShadowTriangles += Stats.Triangles - before;
+                Stats.Triangles = before;
+                Stats.ShadowDraws++;
+                i += run;
+            }
+            Array.Clear(_casters, 0, _casterCount);
+            _casterCount = 0;
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    private void CollectCasters(int cascade)
     {
         _casterCount = 0;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.CastShadows) continue;
-            if (!ShadowCanReachView(r.Bounds)) continue;
+            if (!ShadowCanReachView(r.Bounds, cascade)) continue;
             var mesh = r.PrepareMesh(_camPos, Vector3.UnitZ);
             if (mesh == null) continue;
             var chunks = mesh.GetChunks();
@@ -514,29 +578,6 @@ public sealed unsafe class RenderSystem : EngineSystem
                 }
         }
         Array.Sort(_casters, 0, _casterCount, OpaqueOrder.Instance);
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableColorBlend();
-        // Casting with back faces reduces acne on lit faces.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(ClipSpace.CullGlFrontFaces ? 1 : 0);
-        var shadowVp = _lightData.ShadowMatrix;
-        for (int i = 0; i < _casterCount;)
-        {
-            ref var it = ref _casters[i];
-            int run = 1;
-            while (i + run < _casterCount && run < ShaderSources.MaxInstances && SameGeometry(it, _casters[i + run])) run++;
-            var prog = run > 1 ? _depthInst! : _depth!;
-            Rlgl.EnableShader(prog.Native.Id);
-            GpuProgram.SetMatrix(prog.ViewProj, shadowVp);
-            DrawRun(prog, _casters, i, run);
-            Stats.ShadowDraws++;
-            i += run;
-        }
-        Rlgl.DisableFramebuffer();
     }
 
     private static bool SameGeometry(in DrawItem a, in DrawItem b) => a.Chunk == b.Chunk && a.Start == b.Start && a.Count == b.Count;
@@ -576,17 +617,45 @@ public sealed unsafe class RenderSystem : EngineSystem
         GpuProgram.SetFloat(p.Ambient, env.AmbientIntensity);
         GpuProgram.SetVec4(p.FogParams, new Vector4(env.FogDensity, env.Fog ? 1 : 0, env.FogStart, 0));
         GpuProgram.SetVec3(p.FogColor, env.FogColor.A > 0 ? Rgb(env.FogColor) : Rgb(env.SkyHorizon));
-        GpuProgram.SetInt(p.LightCount, ld.Count);
-        fixed (float* pos = ld.Pos) GpuProgram.SetVec4Array(p.LightPos, (Vector4*)pos, ShaderSources.MaxLights);
-        fixed (float* col = ld.Col) GpuProgram.SetVec4Array(p.LightColor, (Vector4*)col, ShaderSources.MaxLights);
-        fixed (float* dir = ld.Dir) GpuProgram.SetVec4Array(p.LightDir, (Vector4*)dir, ShaderSources.MaxLights);
-        fixed (float* sp = ld.Spot) GpuProgram.SetVec4Array(p.LightSpot, (Vector4*)sp, ShaderSources.MaxLights);
-        GpuProgram.SetMatrix(p.ShadowMatrix, ld.ShadowMatrix);
+        p.LightKey = ulong.MaxValue;
+        GpuProgram.SetMatrix(p.ShadowMatrix0, ld.Shadow0);
+        GpuProgram.SetMatrix(p.ShadowMatrix1, ld.Shadow1);
         GpuProgram.SetVec4(p.ShadowParams, ld.Shadows ? ld.ShadowParams : Vector4.Zero);
-        GpuProgram.SetVec4(p.ShadowBias, ld.ShadowBias);
+        GpuProgram.SetVec4(p.ShadowBias0, ld.Bias0);
+        GpuProgram.SetVec4(p.ShadowBias1, ld.Bias1);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>Send the program the nearest lights (up to the quality's count) whose range reaches the box.</summary>
+    private void SelectLights(GpuProgram p, in Bounds box)
+    {
+        if (p.LightCount < 0) return;
+        ulong key = 0;
+        int n = 0;
+        ref var ld = ref _lightData;
+        for (int i = 0; i < _candCount && n < _maxLights; i++)
+        {
+            var c = new Vector3(_candPos[i].X, _candPos[i].Y, _candPos[i].Z);
+            float r = _candCol[i].W;
+            if (Vector3.DistanceSquared(box.ClosestPoint(c), c) > r * r) continue;
+            key |= 1UL << i;
+            ld.Pos[n * 4] = _candPos[i].X; ld.Pos[n * 4 + 1] = _candPos[i].Y; ld.Pos[n * 4 + 2] = _candPos[i].Z; ld.Pos[n * 4 + 3] = _candPos[i].W;
+            ld.Col[n * 4] = _candCol[i].X; ld.Col[n * 4 + 1] = _candCol[i].Y; ld.Col[n * 4 + 2] = _candCol[i].Z; ld.Col[n * 4 + 3] = _candCol[i].W;
+            ld.Dir[n * 4] = _candDir[i].X; ld.Dir[n * 4 + 1] = _candDir[i].Y; ld.Dir[n * 4 + 2] = _candDir[i].Z; ld.Dir[n * 4 + 3] = _candDir[i].W;
+            ld.Spot[n * 4] = _candSpot[i].X;
+            n++;
+        }
+        if (key == p.LightKey) return;
+        p.LightKey = key;
+        GpuProgram.SetInt(p.LightCount, n);
+        if (n == 0) return;
+        fixed (float* pos = ld.Pos) GpuProgram.SetVec4Array(p.LightPos, (Vector4*)pos, n);
+        fixed (float* col = ld.Col) GpuProgram.SetVec4Array(p.LightColor, (Vector4*)col, n);
+        fixed (float* dir = ld.Dir) GpuProgram.SetVec4Array(p.LightDir, (Vector4*)dir, n);
+        fixed (float* sp = ld.Spot) GpuProgram.SetVec4Array(p.LightSpot, (Vector4*)sp, n);
+        Stats.LightSets++;
+    }
 
     private GpuProgram ProgramFor(Material m, bool instanced) => m.Shader.Kind switch
     {
@@ -650,6 +719,9 @@ public sealed unsafe class RenderSystem : EngineSystem
                 boundVersion = it.Material.Version;
             }
             GpuProgram.SetFloat(prog.ReceiveShadows, it.Renderer.ReceiveShadows ? 1 : 0);
+            var box = it.Renderer.Bounds;
+            for (int k = 1; k < run; k++) box.Encapsulate(items[i + k].Renderer.Bounds);
+            SelectLights(prog, box);
             DrawRun(prog, items, i, run);
             Stats.DrawCalls++;
             Stats.Objects += run;
@@ -750,6 +822,7 @@ public sealed unsafe class RenderSystem : EngineSystem
 /// <summary>What the last frame drew.</summary>
 public struct RenderStats
 {
-    public int DrawCalls, Objects, Triangles, Culled, ShadowDraws;
-    public override readonly string ToString() => $"{DrawCalls} draws, {Objects} objects, {Triangles} triangles, {Culled} culled, {ShadowDraws} shadow draws";
+    public int DrawCalls, Objects, Triangles, Culled, ShadowDraws, ShadowTriangles, LightSets;
+    public override readonly string ToString() =>
+        $"{DrawCalls} draws, {Objects} objects, {Triangles} triangles, {Culled} culled; shadows: {ShadowDraws} draws, {ShadowTriangles} triangles";
 }

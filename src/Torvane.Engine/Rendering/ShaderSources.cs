@@ -119,31 +119,38 @@ internal static class ShaderSources
         uniform vec4 lightDir[8];
         uniform vec4 lightSpot[8];
         uniform sampler2D shadowMap;
-        uniform mat4 shadowMatrix;
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
         uniform vec4 shadowParams;
-        uniform vec4 shadowBias;
+        uniform vec4 shadowBias0;
+        uniform vec4 shadowBias1;
         uniform float transparent;
         uniform float receiveShadows;
         COMMON
+        // Two cascades side by side in one depth texture: the near one (up to shadowParams.z metres) and the far one.
         float shadowAt(vec3 p, vec3 n, float ndl) {
             if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
             float dist = length(p - camPos);
             if (dist > shadowParams.w) return 1.0;
+            bool nearCascade = dist < shadowParams.z;
+            vec4 sb = nearCascade ? shadowBias0 : shadowBias1;
             // Offset along the normal by about a texel, plus a small depth bias that grows on faces turned from the sun.
-            vec4 sc = shadowMatrix * vec4(p + n * shadowBias.x * (1.0 + (1.0 - ndl)), 1.0);
+            vec4 sc = (nearCascade ? shadowMatrix0 : shadowMatrix1) * vec4(p + n * sb.x * (1.0 + (1.0 - ndl)), 1.0);
             vec3 q = sc.xyz / sc.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
-            float bias = shadowBias.y + shadowBias.z * (1.0 - ndl);
+            float z = q.z - (sb.y + sb.z * (1.0 - ndl));
             float texel = shadowParams.y;
-            // Four taps with weights from the position inside the texel: a soft edge for four reads.
+            // Four taps weighted by the position inside the texel: a soft edge for four reads.
             vec2 st = q.xy / texel - 0.5;
             vec2 f = fract(st);
             vec2 base = (floor(st) + 0.5) * texel;
-            float z = q.z - bias;
-            float a = z <= texture(shadowMap, base).r ? 1.0 : 0.0;
-            float b = z <= texture(shadowMap, base + vec2(texel, 0.0)).r ? 1.0 : 0.0;
-            float c = z <= texture(shadowMap, base + vec2(0.0, texel)).r ? 1.0 : 0.0;
-            float d = z <= texture(shadowMap, base + vec2(texel, texel)).r ? 1.0 : 0.0;
+            vec2 lo = vec2(0.5 * texel), hi = vec2(1.0 - 0.5 * texel);
+            vec2 t00 = clamp(base, lo, hi), t11 = clamp(base + vec2(texel), lo, hi);
+            float half_ = nearCascade ? 0.0 : 0.5;
+            float a = z <= texture(shadowMap, vec2(t00.x * 0.5 + half_, t00.y)).r ? 1.0 : 0.0;
+            float b = z <= texture(shadowMap, vec2(t11.x * 0.5 + half_, t00.y)).r ? 1.0 : 0.0;
+            float c = z <= texture(shadowMap, vec2(t00.x * 0.5 + half_, t11.y)).r ? 1.0 : 0.0;
+            float d = z <= texture(shadowMap, vec2(t11.x * 0.5 + half_, t11.y)).r ? 1.0 : 0.0;
             float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             float fade = clamp((shadowParams.w - dist) / (shadowParams.w * 0.15), 0.0, 1.0);
             return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);

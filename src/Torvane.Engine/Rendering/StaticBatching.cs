@@ -9,7 +9,7 @@ namespace Torvane.Engine.Rendering;
 public static class StaticBatching
 {
     /// <summary>Merge the scenery under <paramref name="root"/>; returns the renderers made.</summary>
-    public static List<MeshRenderer> Combine(SceneObject root, int minimumGroupSize = 2, float cellSize = 24f)
+    public static List<MeshRenderer> Combine(SceneObject root, int minimumGroupSize = 2, float cellSize = 12f)
     {
         var groups = new Dictionary<(Material mat, bool cast, bool receive, int layer, int cx, int cz), List<(MeshRenderer r, int sub, Matrix4x4 m)>>();
         var slots = new Dictionary<MeshRenderer, (int total, int merged)>();

@@ -77,7 +77,7 @@ public sealed class EffectsTests
             scene.Add(root);
         });
 
-        var made = StaticBatching.Combine(root);
+        var made = StaticBatching.Combine(root, cellSize: 1000f);
 
         Assert.Equal(2, made.Count);
         var redMesh = made.Single(m => m.SharedMaterial == red);
@@ -87,5 +87,29 @@ public sealed class EffectsTests
         Assert.Equal(new Vector3(103, 0, 0), redMesh.Bounds.Center);
         Assert.All(sources, r => Assert.False(r.Enabled));
         Assert.True(painted.Enabled); // renderers with their own block stay as they are
+    }
+
+    [Fact]
+    public void StaticBatchingKeepsFarApartSceneryInSeparateMeshesSoItCanStillBeCulled()
+    {
+        using var host = new HeadlessHost();
+        var mat = Material.Lit(Color.Red);
+        var box = MeshBuilder.CreateBox(Vector3.One);
+        SceneObject root = null!;
+        host.Load(scene =>
+        {
+            root = new SceneObject("street");
+            foreach (float x in new[] { 1f, 2f, 61f, 62f })
+            {
+                var o = new SceneObject("kerb");
+                o.Transform.SetParent(root.Transform);
+                o.Transform.LocalPosition = new Vector3(x, 0, 1);
+                o.AddComponent(new MeshRenderer { Mesh = box, SharedMaterial = mat });
+            }
+            scene.Add(root);
+        });
+        var made = StaticBatching.Combine(root, cellSize: 20f);
+        Assert.Equal(2, made.Count);
+        Assert.All(made, m => Assert.True(m.Bounds.Size.X < 3f));
     }
 }
