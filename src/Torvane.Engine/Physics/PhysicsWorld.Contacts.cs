@@ -75,6 +75,8 @@ public sealed partial class PhysicsWorld
             p.ImpulseOnA = Vector3.Zero;
             p.RelativeVelocityOfB = swapped ? BodyVelocity(p.B, wa) - BodyVelocity(p.A, wb) : BodyVelocity(p.B, wb) - BodyVelocity(p.A, wa);
             _touched.Add(p);
+            CountTouch(p.A._attached);
+            CountTouch(p.B._attached);
         }
         p.ShapePairs.Add((sa.ShapeId, sb.ShapeId));
         if (p.PointCount < ContactPair.MaxPoints)
@@ -91,6 +93,40 @@ public sealed partial class PhysicsWorld
                 OtherCollider = p.B,
             };
         }
+    }
+
+    private void CountTouch(RigidBody? rb)
+    {
+        if (rb == null) return;
+        if (rb._touchStep != _stepCount)
+        {
+            rb._touchStep = _stepCount;
+            rb._touchCount = 0;
+        }
+        rb._touchCount++;
+    }
+
+    /// <summary>
+    /// The impulse side A took from the pair in this step. When a free body (no joints, no frozen axes) touched
+    /// nothing else, its change of momentum beyond gravity is exactly that impulse; Jitter's per-contact figures miss
+    /// part of what continuous detection does, so they are the fallback only.
+    /// </summary>
+    private Vector3 ImpulseOnA(ContactPair p)
+    {
+        if (Alone(p.A._attached) is { } a) return MomentumChange(a);
+        if (Alone(p.B._attached) is { } b) return -MomentumChange(b);
+        return p.ImpulseOnA;
+    }
+
+    private RigidBody? Alone(RigidBody? rb) =>
+        rb != null && rb.J is { } j && !rb.IsKinematic && rb._touchStep == _stepCount && rb._touchCount == 1 &&
+        rb.Constraints == RigidBodyConstraints.None && j.Constraints.Count == 0 ? rb : null;
+
+    private Vector3 MomentumChange(RigidBody rb)
+    {
+        var dv = Collider.V(rb.J!.Velocity) - rb._stepVelocity;
+        if (rb.UseGravity) dv -= Physics.Gravity * _lastDt;
+        return dv * rb.Mass;
     }
 
     private static Vector3 BodyVelocity(Collider c, Vector3 worldPoint)
@@ -115,13 +151,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < touched.Count; i++)
         {
             var p = touched[i];
-            if (!p.ArbitersResolved)
+            // Looked up every substep: contacts found by continuous detection join in the middle of a step.
+            p.Arbiters.Clear();
+            foreach (var (ia, ib) in p.ShapePairs)
             {
-                p.ArbitersResolved = true;
-                foreach (var (ia, ib) in p.ShapePairs)
-                {
-                    if (World.GetArbiter(ia, ib, out var arb) || World.GetArbiter(ib, ia, out arb)) p.Arbiters.Add(arb);
-                }
+                if ((World.GetArbiter(ia, ib, out var arb) || World.GetArbiter(ib, ia, out arb)) && !p.Arbiters.Contains(arb)) p.Arbiters.Add(arb);
             }
             var bodyA = p.A._jbody;
             foreach (var arb in p.Arbiters)
@@ -187,19 +221,21 @@ public sealed partial class PhysicsWorld
             Send(p.B, kind, p.A, null);
             return;
         }
+        bool exit = kind == CallbackMask.CollisionExit;
+        var onA = exit ? Vector3.Zero : ImpulseOnA(p);
         if (Wants(p.A, kind))
         {
-            Fill(p.ForA, p, sideA: true, kind == CallbackMask.CollisionExit);
+            Fill(p.ForA, p, onA, sideA: true, exit);
             Send(p.A, kind, p.B, p.ForA);
         }
         if (Wants(p.B, kind))
         {
-            Fill(p.ForB, p, sideA: false, kind == CallbackMask.CollisionExit);
+            Fill(p.ForB, p, onA, sideA: false, exit);
             Send(p.B, kind, p.A, p.ForB);
         }
     }
 
-    private static void Fill(Collision c, ContactPair p, bool sideA, bool exit)
+    private static void Fill(Collision c, ContactPair p, Vector3 impulseOnA, bool sideA, bool exit)
     {
         if (exit)
         {
@@ -214,7 +250,7 @@ public sealed partial class PhysicsWorld
         c.ThisCollider = sideA ? p.A : p.B;
         c.Collider = sideA ? p.B : p.A;
         c.RelativeVelocity = sideA ? p.RelativeVelocityOfB : -p.RelativeVelocityOfB;
-        c.Impulse = sideA ? p.ImpulseOnA : -p.ImpulseOnA;
+        c.Impulse = sideA ? impulseOnA : -impulseOnA;
         c._count = p.PointCount;
         for (int i = 0; i < p.PointCount; i++)
         {

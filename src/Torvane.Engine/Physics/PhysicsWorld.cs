@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _seenGlobalStamp = int.MinValue;
     private int _stepCount;
     private bool _warnedMeshUnderBody;
+    private float _lastDt = 0.02f;
 
     public PhysicsWorld()
     {
@@ -497,8 +498,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.IsKinematic || !rb.J!.IsActive || rb.GoingToSleep) continue;
+            if (rb.IsKinematic) continue;
+            if (!rb.J!.IsActive || rb.GoingToSleep)
+            {
+                rb._stepVelocity = Collider.V(rb.J.Velocity);
+                continue;
+            }
             if (rb.HasDrag) rb.ApplyDrag(dt);
+            rb._stepVelocity = Collider.V(rb.J.Velocity);
             if (rb.HasDepenetrationLimit)
             {
                 rb._velocityBeforeStep = Collider.V(rb.J!.Velocity);
@@ -507,6 +514,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         _stepCount++;
+        _lastDt = dt;
         BeginContacts();
         World.Step(dt, false);
 

@@ -513,7 +513,8 @@ public sealed class RigidBody : Component
     internal int RequestedSolverIterations => _solverIterations;
     internal int RequestedRelaxationIterations => _solverVelocityIterations;
     internal float MaxDepenetration => _maxDepenetration;
-    internal Vector3 _velocityBeforeStep, _positionBeforeStep;
+    internal Vector3 _velocityBeforeStep, _positionBeforeStep, _stepVelocity;
+    internal int _touchStep = -1, _touchCount;
 
     private static MotionAxes AllowedMotion(RigidBodyConstraints c)
     {

@@ -85,6 +85,37 @@ public class ContactTests
         Assert.Equal(1, onGround.Count("exit CrateShape"));
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative)]
+    [InlineData(CollisionDetectionMode.Continuous)]
+    public void A_head_on_hit_reports_the_impulse_of_the_stop_in_its_enter(CollisionDetectionMode mode)
+    {
+        // A 200 kg bike-sized box into a wall at 12 m/s: the crash test reads impulse / mass from the enter.
+        using var host = PhysicsFixture.Host();
+        Physics.Gravity = Vector3.Zero;
+        Recorder rec = null!;
+        host.Load(s =>
+        {
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(5f, 0f, 0f);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 4f, 4f) });
+            s.Add(wall);
+            var (b, rb) = PhysicsFixture.Box(s, Vector3.Zero, 200f, new Vector3(0.8f, 1f, 2f));
+            rb.CollisionDetection = mode;
+            rb.Velocity = new Vector3(12f, 0f, 0f);
+            rec = b.AddComponent(new Recorder());
+        });
+        host.Step(30);
+        Assert.Equal(1, rec.Count("enter Wall"));
+        var (impulse, _, normal, relative, after) = rec.Enters[0];
+        Assert.Equal(-12f, relative.X, 2);
+        float stopped = 12f - after.X;
+        Assert.True(stopped > 10f, $"only {stopped} m/s taken out in the first contact step");
+        Assert.InRange(-impulse.X / 200f, stopped * 0.97f, stopped * 1.03f);
+        Assert.Equal(-1f, normal.X, 2);
+    }
+
     [Fact]
     public void An_ignored_layer_pair_passes_through()
     {
