@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The impulse side A took from the pair in this step. When a free body (no joints, no frozen axes) touched
+    /// The impulse side A took from the pair in this step. When a free body (no joints, no frozen position) touched
     /// nothing else, its change of momentum beyond gravity is exactly that impulse; Jitter's per-contact figures miss
     /// part of what continuous detection does, so they are the fallback only.
     /// </summary>
@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
 
     private RigidBody? Alone(RigidBody? rb) =>
         rb != null && rb.J is { } j && !rb.IsKinematic && rb._touchStep == _stepCount && rb._touchCount == 1 &&
-        rb.Constraints == RigidBodyConstraints.None && j.Constraints.Count == 0 ? rb : null;
+        (rb.Constraints & RigidBodyConstraints.FreezePosition) == 0 && j.Constraints.Count == 0 ? rb : null;
 
     private Vector3 MomentumChange(RigidBody rb)
     {

@@ -103,6 +103,7 @@ public class ContactTests
             s.Add(wall);
             var (b, rb) = PhysicsFixture.Box(s, Vector3.Zero, 200f, new Vector3(0.8f, 1f, 2f));
             rb.CollisionDetection = mode;
+            rb.Constraints = RigidBodyConstraints.FreezeRotation;   // as the bikes are
             rb.Velocity = new Vector3(12f, 0f, 0f);
             rec = b.AddComponent(new Recorder());
         });
