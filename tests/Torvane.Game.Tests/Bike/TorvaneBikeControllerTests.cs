@@ -285,6 +285,33 @@ public class TorvaneBikeControllerTests
         Assert.Equal(angle, Vectors.Angle(f.Refs.Rotator.Forward, Vectors.ProjectOnPlane(f.Refs.Rotator.Forward, Vector3.UnitY)), 0);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(10f, true)]
+    [InlineData(25f, false)]   // ground steeper than 20 degrees cancels the stunt
+    public void Wheelie_lifts_the_front_on_gentle_ground_only(float groundAngle, bool lifts)
+    {
+        using var f = new BikeFixture(groundAngle: groundAngle, start: new Vector3(0f, 0.5f, 0f));
+        f.Input(hand: 1f);
+        f.Settle(1.5f);
+        f.Input(hand: 1f, wheelie: 1f);
+        f.Host.RunSeconds(1.5f);
+        float pitch = Scalars.DeltaAngle(0f, f.Refs.WheelieTransform!.LocalEulerAngles.X);
+        Assert.Equal(lifts, f.Bike.isDoingWheelie);
+        if (lifts) Assert.InRange(pitch, -30.5f, -25f);
+        else Assert.InRange(pitch, -1f, 1f);
+    }
+
+    [Fact]
+    public void Wheelie_needs_the_rear_wheel_on_the_ground()
+    {
+        using var f = new BikeFixture(start: new Vector3(0f, 4f, 0f));
+        f.Input(wheelie: 1f);
+        f.Host.Step(10);
+        Assert.False(f.Bike.rearWheelIsGrounded);
+        Assert.False(f.Bike.isDoingWheelie);
+    }
+
     [Fact]
     public void Straight_run_covers_the_same_distance_at_any_frame_rate()
     {
