@@ -59,16 +59,10 @@ public abstract class Joint : Behaviour
         _built = false;
     }
 
-    protected static Vector3 Axis(Vector3 localAxis, Quaternion rotation)
+    protected static Vector3 WorldAxis(Vector3 localAxis, Quaternion rotation)
     {
         var a = localAxis.LengthSquared() > 1e-12f ? Vector3.Normalize(localAxis) : Vector3.UnitX;
         return Vector3.Transform(a, rotation);
-    }
-
-    protected static Vector3 Perpendicular(Vector3 a)
-    {
-        var p = Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-        return Vector3.Normalize(p);
     }
 }
 
@@ -89,7 +83,7 @@ public sealed class BallSocketJoint : Joint
         var bs = world.CreateConstraint<BallSocket>(parent, child);
         bs.Initialize(Collider.J(worldAnchor));
         _constraints.Add(bs);
-        var axis = Axis(Axis, childRotation);
+        var axis = WorldAxis(Axis, childRotation);
         if (SwingLimit < 180f)
         {
             var cone = world.CreateConstraint<ConeLimit>(parent, child);
@@ -119,7 +113,7 @@ public sealed class HingeJoint : Joint
 
     internal override void Build(Jitter2.World world, JBody parent, JBody child, Vector3 worldAnchor, Quaternion childRotation)
     {
-        var axis = Axis(Axis, childRotation);
+        var axis = WorldAxis(Axis, childRotation);
         var limit = UseLimits ? AngularLimit.FromDegree(MathF.Min(MinAngle, MaxAngle), MathF.Max(MinAngle, MaxAngle)) : AngularLimit.Full;
         _hinge = new JHingeJoint(world, parent, child, Collider.J(worldAnchor), Collider.J(axis), limit, JointDrive.None);
         foreach (var c in _hinge.Constraints) _constraints.Add(c);

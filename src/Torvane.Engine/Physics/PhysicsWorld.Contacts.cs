@@ -15,7 +15,6 @@ internal sealed class ContactPair
     public int SeenStep = -1;
     public readonly List<(ulong, ulong)> ShapePairs = new(2);
     public readonly List<Arbiter> Arbiters = new(2);
-    public bool ArbitersResolved;
     public readonly ContactPoint[] Points = new ContactPoint[MaxPoints];  // seen from A
     public int PointCount;
     public Vector3 ImpulseOnA;
@@ -29,7 +28,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _pairs = new();
     private readonly List<ContactPair> _touched = new();
     private readonly Stack<ContactPair> _pairPool = new();
-    private int _substep;
 
     private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
 
@@ -71,7 +69,6 @@ public sealed partial class PhysicsWorld
             p.PointCount = 0;
             p.ShapePairs.Clear();
             p.Arbiters.Clear();
-            p.ArbitersResolved = false;
             p.ImpulseOnA = Vector3.Zero;
             p.RelativeVelocityOfB = swapped ? BodyVelocity(p.B, wa) - BodyVelocity(p.A, wb) : BodyVelocity(p.B, wb) - BodyVelocity(p.A, wa);
             _touched.Add(p);
@@ -140,13 +137,11 @@ public sealed partial class PhysicsWorld
     private void BeginContacts()
     {
         _touched.Clear();
-        _substep = 0;
     }
 
     /// <summary>Add up each touching pair's contact impulses; Jitter keeps only the last substep's.</summary>
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
     {
-        _substep++;
         var touched = _touched;
         for (int i = 0; i < touched.Count; i++)
         {
