@@ -61,6 +61,7 @@ internal static class RenderTest
         env.SkyZenith = new Color(0.22f, 0.38f, 0.66f);
         env.SkyHorizon = new Color(0.93f, 0.78f, 0.62f);
         env.GroundColor = new Color(0.3f, 0.27f, 0.24f);
+        env.AmbientIntensity = 0.7f;
         env.Fog = true;
         env.FogDensity = 0.016f;
         env.FogStart = 12f;

@@ -78,8 +78,15 @@ public sealed unsafe class RenderSystem : EngineSystem
         else _mainTarget.SetSize(rw, rh);
 
         bool screenCleared = false;
-        foreach (var cam in SortedCameras().ToArray())
+        // A copy, so a camera switched on or off while drawing (a photo capture) does not disturb the loop.
+        var sorted = SortedCameras();
+        if (_frameCameras.Length < sorted.Count) _frameCameras = new Camera[sorted.Count * 2];
+        sorted.CopyTo(_frameCameras);
+        int camCount = sorted.Count;
+        for (int ci = 0; ci < camCount; ci++)
         {
+            var cam = _frameCameras[ci];
+            _frameCameras[ci] = null!;
             if (!cam.IsActiveAndEnabled) continue;
             try
             {
@@ -102,11 +109,15 @@ public sealed unsafe class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
     }
 
+    private Camera[] _frameCameras = new Camera[4];
+    private readonly List<IScreenOverlay> _overlaySystems = new();
+
     private void DrawOverlays(int w, int h)
     {
-        var overlays = new List<IScreenOverlay>();
+        var overlays = _overlaySystems;
+        overlays.Clear();
         foreach (var s in Runtime.Current.Systems) if (s is IScreenOverlay o) overlays.Add(o);
-        overlays.Sort((a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         foreach (var o in overlays)
         {
             try { o.DrawOverlay(w, h); }
@@ -470,6 +481,8 @@ public sealed unsafe class RenderSystem : EngineSystem
     private void FitCascade(Camera cam, float aspect, float near, float far, int size, float behind, out Matrix4x4 matrix, out Vector4 bias)
     {
         ref var ld = ref _lightData;
+        near = MathF.Max(near, 0f);
+        far = MathF.Max(far, near + 0.01f);
         float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f), tanX = tanY * aspect;
         var fwd = cam.Transform.Forward;
         float diag2 = 1 + tanX * tanX + tanY * tanY;

@@ -63,7 +63,12 @@ public abstract class Renderer : Behaviour
 
     // ------------------------------------------------------------------ property blocks
 
-    public bool HasPropertyBlock() => _block is { IsEmpty: false } || _slotBlocks.Any(b => b is { IsEmpty: false });
+    public bool HasPropertyBlock()
+    {
+        if (_block is { IsEmpty: false }) return true;
+        foreach (var b in _slotBlocks) if (b is { IsEmpty: false }) return true;
+        return false;
+    }
 
     /// <summary>Copy the renderer-wide block into <paramref name="dest"/> (empty when none was set).</summary>
     public void GetPropertyBlock(PropertyBlock dest) => dest.CopyFrom(_block);

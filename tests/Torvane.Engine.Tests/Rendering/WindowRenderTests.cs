@@ -110,6 +110,64 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
+    public void TheCullingMaskLeavesOutOtherLayersAndATargetOfAnySizeIsFilled()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            Quad(scene, new Vector3(-0.5f, 0, 5), new Vector2(1, 2), Unlit(Color.Red));
+            Quad(scene, new Vector3(0.5f, 0, 5), new Vector2(1, 2), Unlit(Color.Blue)).Layer = 8;
+        }, Vector3.Zero, ortho: true);
+        gl.Camera.CullingMask = ~(1 << 8);
+        var big = new RenderTexture(300, 150);
+        gl.Camera.TargetTexture = big;
+        gl.Camera.Render();
+        var px = big.ReadPixels();
+        Assert.True(Near(px[75 * 300 + 100], new Color32(255, 0, 0)), $"the default layer is drawn: {px[75 * 300 + 100]}");
+        Assert.True(Near(px[75 * 300 + 200], new Color32(0, 0, 0)), $"layer 8 is left out: {px[75 * 300 + 200]}");
+    }
+
+    [Theory]
+    [InlineData(0.05f, false)] // shorter than the near plane: no shadows, and no failure
+    [InlineData(30f, true)]
+    [InlineData(500f, true)]   // beyond the far plane
+    public void ASlabShadowsTheGroundUnderItForAnyShadowDistance(float shadowDistance, bool shadowed)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0, 0, 5);
+            ground.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreatePlane(30, 30), SharedMaterial = Material.Lit(Color.White, 0f, 0f) });
+            scene.Add(ground);
+            var slab = new SceneObject("slab");
+            slab.Transform.Position = new Vector3(0, 1.5f, 6);
+            slab.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(new Vector3(8, 0.2f, 4)), SharedMaterial = Material.Lit(Color.White) });
+            scene.Add(slab);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = Rotations.Euler(90, 0, 0); // straight down
+            sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 2f, Shadows = LightShadows.Hard, ShadowStrength = 1f });
+            scene.Add(sun);
+        }, new Vector3(0, 0.7f, -1));
+        gl.Camera.Transform.LookAt(new Vector3(0, 0, 6));
+        QualitySettings.ShadowDistance = shadowDistance;
+        RenderSettings.Environment.AmbientIntensity = 0.3f;
+        using var log = Log.Capture();
+        var px = gl.Draw();
+        Assert.Empty(log.Errors);
+
+        int Red(Vector3 world)
+        {
+            var v = gl.Camera.WorldToViewportPoint(world);
+            return px[(int)(v.Y * 32) * 64 + (int)(v.X * 64)].R;
+        }
+        int open = Red(new Vector3(0, 0, 1.5f)), under = Red(new Vector3(0, 0, 6f));
+        Assert.True(open > 80, $"open ground is sunlit: {open}");
+        if (shadowed) Assert.True(under < open * 0.6f, $"ground under the slab is in shadow: {under} against {open}");
+        else Assert.True(under > open * 0.85f, $"no shadows at this distance: {under} against {open}");
+    }
+
+    [Fact]
     public void SlotBlocksAndRendererBlocksReachThePixelsInOrder()
     {
         if (!WindowCollection.HasDisplay) return;
