@@ -19,7 +19,7 @@ public sealed class BikeTestAutopilot : Behaviour
 
     private float _time;
 
-    /// <summary>Accelerate away, sweep a long right-hand bend leaned over, straighten, pull a wheelie, then brake.</summary>
+    /// <summary>Accelerate away, sweep a long right-hand bend leaned over, straighten, pull a wheelie, brake, then spin a smoky burnout on the spot.</summary>
     public static Step[] Tour =>
     [
         new(0f),
@@ -28,7 +28,9 @@ public sealed class BikeTestAutopilot : Behaviour
         new(5.6f, Accelerate: 1f),
         new(6.6f, Accelerate: 1f, Wheelie: 1f),
         new(9.6f, Reverse: 1f),
-        new(10.6f),
+        new(10.7f),
+        new(11.2f, Burnout: 1f, Right: 1f),
+        new(13.4f),
     ];
 
     protected override void Update()

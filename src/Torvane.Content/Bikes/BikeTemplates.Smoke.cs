@@ -20,7 +20,7 @@ public static partial class BikeTemplates
             ConeAngle = 40f,
             EmitterRadius = 0.12f,
             Acceleration = new Vector3(0f, 0.5f, 0f),
-            StartColor = new Color(0.85f, 0.85f, 0.86f, 0.55f),
+            StartColor = new Color(0.85f, 0.85f, 0.86f, 0.4f),
             EndColor = new Color(0.9f, 0.9f, 0.9f, 0f),
             PlayOnAwake = false,
             MaxParticles = 160,
