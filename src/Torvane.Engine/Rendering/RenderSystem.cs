@@ -68,6 +68,7 @@ public sealed unsafe class RenderSystem : EngineSystem
     {
         Stats = default;
         if (!Gpu.Available) return;
+        foreach (var r in _renderers) r.IsVisible = false;
         EnsureShared();
         Raylib.BeginDrawing();
         _drawing = true;

@@ -167,7 +167,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>Set when the render system skipped the renderer as outside every camera in the last frame.</summary>
+    /// <summary>True when some camera drew the renderer in the last frame (always false without a window).</summary>
     public bool IsVisible { get; internal set; }
 
     protected internal override void OnEnable() => RenderSystem.Of()?.Add(this);
