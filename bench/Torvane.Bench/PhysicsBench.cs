@@ -67,12 +67,16 @@ public static class PhysicsBench
         Console.WriteLine($"physics: bike body + 2 wheel rays per step, {Cars} kinematic cars, {indices.Length / 3} ground triangles, {steps} steps");
         // Interleave the two so that machine noise hits both alike; report the better of each.
         double ours = double.MaxValue, raw = double.MaxValue, oursAlloc = 0, rawAlloc = 0;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 6; round++)
         {
-            var (o, oa) = RunOurs(positions, indices, steps);
-            var (r, ra) = RunRaw(positions, indices, steps);
-            ours = Math.Min(ours, o);
-            raw = Math.Min(raw, r);
+            // Alternate which goes first, so that neither always runs on a warmer or a busier machine.
+            (double, double) o, r;
+            if (round % 2 == 0) { o = RunOurs(positions, indices, steps); r = RunRaw(positions, indices, steps); }
+            else { r = RunRaw(positions, indices, steps); o = RunOurs(positions, indices, steps); }
+            var (oms, oa) = o;
+            var (rms, ra) = r;
+            ours = Math.Min(ours, oms);
+            raw = Math.Min(raw, rms);
             oursAlloc = oa;
             rawAlloc = ra;
         }

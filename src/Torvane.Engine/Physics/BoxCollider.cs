@@ -20,7 +20,9 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 pos, Quaternion rot)
     {
         var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
-        into.Add(new ColliderShape(this, new BoxShape(J(s)), pos + Vector3.Transform(_center * scale, rot), rot));
+        var at = pos + Vector3.Transform(_center * scale, rot);
+        if (ShapePlacement.IsIdentity(at, rot)) into.Add(new ColliderBox(this, J(s)));
+        else into.Add(new ColliderShape(this, new BoxShape(J(s)), at, rot));
     }
 
     internal override void PlaceShapes(Vector3 scale, Vector3 pos, Quaternion rot)

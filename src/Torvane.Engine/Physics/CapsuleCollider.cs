@@ -56,8 +56,15 @@ public sealed class CapsuleCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 pos, Quaternion rot)
     {
         Scaled(scale, out float r, out float straight);
+        var at = pos + Vector3.Transform(_center * scale, rot);
+        var turn = rot * AxisRotation(_direction);
+        if (ShapePlacement.IsIdentity(at, turn))
+        {
+            into.Add(straight > 1e-5f ? new ColliderCapsule(this, r, straight) : new ColliderSphere(this, r));
+            return;
+        }
         RigidBodyShape inner = straight > 1e-5f ? new CapsuleShape(r, straight) : new SphereShape(r);
-        into.Add(new ColliderShape(this, inner, pos + Vector3.Transform(_center * scale, rot), rot * AxisRotation(_direction)));
+        into.Add(new ColliderShape(this, inner, at, turn));
     }
 
     internal override void PlaceShapes(Vector3 scale, Vector3 pos, Quaternion rot)

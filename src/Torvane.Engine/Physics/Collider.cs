@@ -110,6 +110,31 @@ public abstract partial class Collider : Behaviour
     internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }
 
+/// <summary>
+/// Shapes that sit at their body's origin unturned go to Jitter bare (cheaper to test); these remember the collider.
+/// A shape placed anywhere else is wrapped in a <see cref="ColliderShape"/>.
+/// </summary>
+internal sealed class ColliderBox(Collider collider, JVector size) : BoxShape(size)
+{
+    public readonly Collider Collider = collider;
+}
+
+internal sealed class ColliderSphere(Collider collider, float radius) : SphereShape(radius)
+{
+    public readonly Collider Collider = collider;
+}
+
+internal sealed class ColliderCapsule(Collider collider, float radius, float length) : CapsuleShape(radius, length)
+{
+    public readonly Collider Collider = collider;
+}
+
+internal static class ShapePlacement
+{
+    public static bool IsIdentity(Vector3 translation, Quaternion rotation) =>
+        translation.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f;
+}
+
 /// <summary>A convex shape placed inside a body, remembering the collider it came from.</summary>
 internal sealed class ColliderShape : TransformedShape
 {

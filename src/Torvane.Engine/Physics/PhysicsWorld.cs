@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _stepCount;
     private bool _warnedMeshUnderBody;
     private float _lastDt = 0.02f;
+    private readonly List<JBody> _falling = new();
 
     public PhysicsWorld()
     {
@@ -494,6 +495,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             // Keep a body that stopped one more step so its reported speed drops to zero.
             if (!rb._kinematicMoving && !wasMoving) { rb._inMoveList = false; _kinematicMoves.RemoveAt(i); }
         }
+        // The awake bodies that fall: the substeps add their gravity (see OnPreSubStep).
+        _falling.Clear();
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -504,6 +507,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 rb._stepVelocity = Collider.V(rb.J.Velocity);
                 continue;
             }
+            if (rb.UseGravity) _falling.Add(rb.J);
             if (rb.HasDrag) rb.ApplyDrag(dt);
             rb._stepVelocity = Collider.V(rb.J.Velocity);
             if (rb.HasDepenetrationLimit)
@@ -558,13 +562,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void OnPreSubStep(Jitter2.TimeStep timeStep)
     {
         var g = Collider.J(Physics.Gravity * timeStep.SubstepDt);
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var j = rb.J!;
-            if (rb.UseGravity && !rb.IsKinematic && j.IsActive && !rb.GoingToSleep) j.Data.Velocity += g;
-        }
+        var falling = _falling;
+        for (int i = 0; i < falling.Count; i++) falling[i].Data.Velocity += g;
     }
 
     protected internal override void Animate(float dt)
@@ -646,6 +645,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal static Collider? ColliderOf(IDynamicTreeProxy? p) => p switch
     {
         ColliderShape s => s.Collider,
+        ColliderBox b => b.Collider,
+        ColliderSphere s => s.Collider,
+        ColliderCapsule c => c.Collider,
         ColliderTriangle t => t.Collider,
         _ => null,
     };
@@ -660,6 +662,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Two bodies that no contact can move (static or kinematic) never need a pair.
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb &&
+                sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
             var a = ColliderOf(proxyA);
             var b = ColliderOf(proxyB);
             return a == null || b == null || world.Collides(a, b);

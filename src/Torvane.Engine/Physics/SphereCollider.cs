@@ -20,7 +20,9 @@ public sealed class SphereCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 pos, Quaternion rot)
     {
         float r = MathF.Max(1e-4f, MathF.Abs(_radius) * MaxAbs(scale));
-        into.Add(new ColliderShape(this, new SphereShape(r), pos + Vector3.Transform(_center * scale, rot), rot));
+        var at = pos + Vector3.Transform(_center * scale, rot);
+        if (ShapePlacement.IsIdentity(at, rot)) into.Add(new ColliderSphere(this, r));
+        else into.Add(new ColliderShape(this, new SphereShape(r), at, rot));
     }
 
     internal override void PlaceShapes(Vector3 scale, Vector3 pos, Quaternion rot)
