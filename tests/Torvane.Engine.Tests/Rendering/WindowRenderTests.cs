@@ -167,6 +167,41 @@ public sealed class WindowRenderTests
         else Assert.True(under > open * 0.85f, $"no shadows at this distance: {under} against {open}");
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f, new[] { false, false, true, false, false })] // chasing: a band around u = phase
+    [InlineData(2f, 0.55f, new[] { true, true, true, false, false })]  // sequential: lit up to u = phase
+    [InlineData(0f, 0.5f, new[] { true, true, true, true, true })]     // static: the whole strip
+    public void TheLedStripDrawsItsPatternAlongU(float pattern, float time, bool[] litAt)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        MeshRenderer strip = null!;
+        using var gl = new Gl(scene =>
+        {
+            var led = new Material(Shader.LedStrip);
+            led.SetColor("_BaseColor", Color.Black);
+            led.SetColor("_LEDColorA", Color.Green);
+            led.SetFloat("_LEDBrightness", 2f);
+            led.SetFloat("_LEDCount", 64f);
+            strip = Quad(scene, new Vector3(0, 0, 5), new Vector2(4, 2), led).GetComponent<MeshRenderer>()!;
+        }, Vector3.Zero, ortho: true);
+        RenderSettings.Environment.AmbientIntensity = 0f;
+        // The lamp code writes these through the slot's block, as the game does.
+        var block = new PropertyBlock();
+        block.SetFloat("_LEDPattern", pattern);
+        block.SetFloat("_LEDSpeed", 1f);
+        block.SetFloat("_LEDTime", time);
+        strip.SetPropertyBlock(block, 0);
+
+        var px = gl.Draw();
+        // Five points along the strip (u = 0.1, 0.3, 0.5, 0.7, 0.9), the strip spanning the view's width.
+        for (int k = 0; k < 5; k++)
+        {
+            var p = px[16 * 64 + (int)((0.1f + 0.2f * k) * 64)];
+            if (litAt[k]) Assert.True(p.G > 150, $"u = {0.1f + 0.2f * k} should be lit: {p}");
+            else Assert.True(p.G < 60, $"u = {0.1f + 0.2f * k} should be dark: {p}");
+        }
+    }
+
     [Fact]
     public void SlotBlocksAndRendererBlocksReachThePixelsInOrder()
     {
