@@ -17,17 +17,26 @@ internal static class RiderModeLookup
     /// <summary>The manager on the object itself, else the first among its descendants, else the nearest in its parents.</summary>
     public static Component? Find(SceneObject owner)
     {
-        foreach (var c in owner.Components)
-            if (IsManager(c)) return c;
-        foreach (var o in owner.SelfAndDescendants())
-        {
-            if (o == owner) continue;
-            foreach (var c in o.Components)
-                if (IsManager(c)) return c;
-        }
+        // Walked by hand: the crash test asks on every new contact while no manager exists, so this must not allocate.
+        var found = InSubtree(owner.Transform);
+        if (found != null) return found;
         for (var t = owner.Transform.Parent; t != null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
                 if (IsManager(c)) return c;
+        return null;
+    }
+
+    private static Component? InSubtree(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (IsManager(comps[i])) return comps[i];
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = InSubtree(children[i]);
+            if (found != null) return found;
+        }
         return null;
     }
 
