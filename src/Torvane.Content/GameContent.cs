@@ -30,6 +30,6 @@ public static class GameContent
         }
     }
 
-    /// <summary>The scene the game starts in when none is named (the engine's empty scene until one is set).</summary>
-    public static string? StartScene;
+    /// <summary>The scene the game starts in when none is named: the bike test ground until the garage exists.</summary>
+    public static string? StartScene = "BikeTest";
 }
