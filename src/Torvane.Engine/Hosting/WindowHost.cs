@@ -38,8 +38,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opened the window; true once InitWindow succeeded.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>Open the window. Throws <see cref="InvalidOperationException"/> when no window can be made (no display,
+    /// no GL); the process goes on, and a later Open may succeed.</summary>
     public void Open()
     {
+        if (IsOpen) return;
+        if (X11Session.Prepare() is { } noDisplay) throw new InvalidOperationException($"cannot open a window: {noDisplay}");
         // No multisampling on the window: the 3D pass draws into its own scaled target, so it would only cost time.
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -47,6 +51,12 @@ public sealed class WindowHost : IDisposable
         SetConfigFlags(flags);
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            // raylib has logged why; closing resets its state so that a later window starts clean.
+            CloseWindow();
+            throw new InvalidOperationException("cannot open a window: the window or its GL context could not be created");
+        }
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
