@@ -79,6 +79,15 @@ public static class AppMain
             };
             using var host = new WindowHost(options);
             host.Runtime.DataDirectoryOverride = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null;
+            try
+            {
+                host.Open();
+            }
+            catch (InvalidOperationException ex)
+            {
+                Console.Error.WriteLine("torvane: " + ex.Message + " (--headless runs without one)");
+                return 1;
+            }
             host.Run(() =>
             {
                 if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
