@@ -59,17 +59,12 @@ public static class AnimationBench
         }
         for (int i = 0; i < 200; i++) Frame();
 
-        GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        var run = Measure.Run(frames, Frame);
+        double ms = run.MillisecondsEach;
         Console.WriteLine($"anim: {seated} seated riders with 8-constraint rigs, {walking} walking, {cams.Count} virtual cameras with noise, {frames} frames");
         Console.WriteLine($"  frame: {ms:F3} ms");
         Console.WriteLine($"  per rider: {ms * 1000 / (seated + walking):F1} us");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:F1} bytes per frame");
+        Console.WriteLine($"  allocated: {run.BytesEach:F1} bytes per frame");
         return 0;
     }
 }

@@ -53,13 +53,8 @@ public static class BikeBench
         var (host, bike) = Scene();
         using (host)
         {
-            GC.Collect();
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            host.Step(frames, dt);
-            sw.Stop();
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"  whole frame with the bike: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us; allocated {alloc / (double)frames:F2} bytes per frame");
+            var run = Measure.Run(frames, () => host.Step(1, dt));
+            Console.WriteLine($"  whole frame with the bike: {run.MicrosecondsEach:F1} us; allocated {run.BytesEach:F2} bytes per frame");
             Console.WriteLine($"  speed after the run: {bike.localBikeVelocity.Length():F1} m/s, gear {bike.currentGear}");
         }
 

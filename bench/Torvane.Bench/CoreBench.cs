@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Torvane.Engine.Hosting;
 
 namespace Torvane.Bench;
@@ -59,18 +58,13 @@ public static class CoreBench
         host.Step(100);
         // Calls per frame: Spinner and Mover one Update each, Ticker one LateUpdate plus ~0.83 FixedUpdate at 60 fps.
         int spinners = (behaviours + 3) / 4, movers = (behaviours + 2) / 4, tickers = (behaviours + 1) / 4;
-        GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Step(frames, 1f / 60f);
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var run = Measure.Run(frames, () => host.Step(1, 1f / 60f));
         double callsPerFrame = spinners + movers + tickers * (1 + 50.0 / 60.0);
-        double nsPerCall = sw.Elapsed.TotalMilliseconds * 1e6 / (frames * callsPerFrame);
+        double nsPerCall = run.TotalMilliseconds * 1e6 / (frames * callsPerFrame);
         Console.WriteLine($"core: {objects} objects, {behaviours} behaviours, {frames} frames");
-        Console.WriteLine($"  frame: {sw.Elapsed.TotalMilliseconds / frames:F3} ms");
+        Console.WriteLine($"  frame: {run.MillisecondsEach:F3} ms");
         Console.WriteLine($"  per behaviour call: {nsPerCall:F1} ns");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:F1} bytes per frame");
+        Console.WriteLine($"  allocated: {run.BytesEach:F1} bytes per frame");
         return 0;
     }
 }

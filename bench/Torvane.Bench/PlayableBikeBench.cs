@@ -36,16 +36,11 @@ public static class PlayableBikeBench
         }
         for (int i = 0; i < warm; i++) Frame();
 
-        GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        var run = Measure.Run(frames, Frame);
+        double ms = run.MillisecondsEach;
         Console.WriteLine($"bikeplay: BikeTest ridden with the keys, {frames} frames at 60 fps (physics at 50 Hz), null renderer");
         Console.WriteLine($"  frame: {ms:F3} ms");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:F1} bytes per frame");
+        Console.WriteLine($"  allocated: {run.BytesEach:F1} bytes per frame");
         return 0;
     }
 }

@@ -37,16 +37,11 @@ public static class UiAudioBench
         }
         for (int i = 0; i < 3000; i++) Frame(); // long enough for the JIT to settle on optimised code
 
-        GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var run = Measure.Run(frames, Frame);
         int graphics = host.Runtime.ActiveScene.RootObjects[0].GetComponentsInChildren<Graphic>().Length;
         Console.WriteLine($"ui: UiGallery, {graphics} graphics, {frames} frames with a moving, pressing pointer");
-        Console.WriteLine($"  frame (layout, raycast, events, widget updates): {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:F1} bytes per frame");
+        Console.WriteLine($"  frame (layout, raycast, events, widget updates): {run.MicrosecondsEach:F1} us");
+        Console.WriteLine($"  allocated: {run.BytesEach:F1} bytes per frame");
         return 0;
     }
 
@@ -80,13 +75,8 @@ public static class UiAudioBench
             host.Step();
         }
         for (int i = 0; i < 200; i++) Frame();
-        GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        double usFrame = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        var run = Measure.Run(frames, Frame);
+        double usFrame = run.MicrosecondsEach;
 
         // The device mixer's cost: one second of stereo output from every source.
         var mix = new float[1024 * 2];
@@ -101,7 +91,7 @@ public static class UiAudioBench
         Console.WriteLine($"audio: {sources} spatial looping sources, {frames} frames");
         Console.WriteLine($"  frame (whole engine frame, sources updated headless): {usFrame:F1} us");
         Console.WriteLine($"  mixing 1 s of 44.1 kHz stereo from all sources: {mixWatch.Elapsed.TotalMilliseconds:F2} ms ({mixWatch.Elapsed.TotalMilliseconds / 10:F2} % of one core)");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:F1} bytes per frame");
+        Console.WriteLine($"  allocated: {run.BytesEach:F1} bytes per frame");
         return 0;
     }
 }
