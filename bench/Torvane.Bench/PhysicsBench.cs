@@ -32,23 +32,7 @@ public static class PhysicsBench
     private static (Vector3[] positions, int[] indices) Ground()
     {
         float half = Cells * CellSize / 2f;
-        var pos = new Vector3[(Cells + 1) * (Cells + 1)];
-        for (int z = 0; z <= Cells; z++)
-            for (int x = 0; x <= Cells; x++)
-            {
-                float wx = x * CellSize - half, wz = z * CellSize - half;
-                pos[z * (Cells + 1) + x] = new Vector3(wx, Height(wx, wz), wz);
-            }
-        var idx = new int[Cells * Cells * 6];
-        int k = 0;
-        for (int z = 0; z < Cells; z++)
-            for (int x = 0; x < Cells; x++)
-            {
-                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = b; idx[k++] = c; idx[k++] = d;
-            }
-        return (pos, idx);
+        return TriangleGrid.Build(Cells, CellSize, new Vector3(-half, 0f, -half), Height);
     }
 
     private static Vector3 CarStart(int i) => new((i % 8) * 12f - 40f, 0f, (i / 8) * 8f - 60f);

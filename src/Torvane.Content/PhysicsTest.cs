@@ -90,20 +90,7 @@ internal static class PhysicsTest
 
         // Ground: a 20,000-triangle mesh collider under a plain plane.
         var ground = Solid(scene, "Ground", MeshBuilder.CreatePlane(200f, 200f, 4, 4, new Vector2(40, 40)), Material.Lit(new Color(0.42f, 0.44f, 0.46f), 0f, 0.2f), Vector3.Zero);
-        const int n = 100;
-        var pos = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                pos[z * (n + 1) + x] = new Vector3(x * 2f - 100f, 0f, z * 2f - 100f);
-        var idx = new int[n * n * 6];
-        int k = 0;
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = b; idx[k++] = c; idx[k++] = d;
-            }
+        var (pos, idx) = TriangleGrid.Build(100, 2f, new Vector3(-100f, 0f, -100f));
         ground.AddComponent(new MeshCollider()).SetTriangles(pos, idx);
 
         // A wall of crates.

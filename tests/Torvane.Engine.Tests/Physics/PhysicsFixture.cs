@@ -40,21 +40,7 @@ internal static class PhysicsFixture
     /// <summary>A flat grid of n × n one-metre cells at y = 0, two triangles per cell, front faces up.</summary>
     public static MeshCollider GridMesh(Scene scene, int n, float cell = 1f, string name = "GridMesh")
     {
-        var pos = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                pos[z * (n + 1) + x] = new Vector3(x * cell, 0f, z * cell);
-        var idx = new int[n * n * 6];
-        int k = 0;
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                // Seen from above (looking down -y) with x right and z forward these run clockwise on screen;
-                // the winding that makes the face point up.
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = b; idx[k++] = c; idx[k++] = d;
-            }
+        var (pos, idx) = TriangleGrid.Build(n, cell, Vector3.Zero);
         var o = new SceneObject(name);
         var mc = o.AddComponent(new MeshCollider());
         mc.SetTriangles(pos, idx);
