@@ -218,11 +218,16 @@ public sealed partial class TorvaneBikeController : Behaviour
     /// <summary>Like a routine, a drive cut ends with the component: the bike keeps the value it had.</summary>
     protected override void OnDisable() => StopDriveCuts();
 
-    /// <summary>The ribbon belongs to this bike: it goes when the bike goes, so re-created bikes leave nothing behind.</summary>
+    /// <summary>
+    /// The ribbon and the chase-camera rig belong to this bike even though neither stays under it: they go when the bike
+    /// goes, so re-created bikes leave nothing behind (the rig's own check cannot run while the rig is switched off).
+    /// </summary>
     protected override void OnDestroy()
     {
         if (skidmarkController.IsAlive()) Destroy(skidmarkController.SceneObject);
         skidmarkController = null;
+        var rig = bikeReferences?.cameraController;
+        if (rig.IsAlive() && rig.bikeController == this && !rig.Transform.IsChildOf(Transform)) Destroy(rig.SceneObject);
     }
 
     private void CacheInitialRotations()

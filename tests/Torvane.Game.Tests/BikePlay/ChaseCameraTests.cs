@@ -107,12 +107,15 @@ public class ChaseCameraTests
         Assert.Equal(1, rig.currentCameraIndex);
     }
 
-    [Fact]
-    public void Rig_goes_when_its_bike_is_destroyed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rig_goes_when_its_bike_is_destroyed_even_while_switched_off(bool rigSwitchedOff)
     {
         var (f, rig, _) = Rig();
         using var __ = f;
         f.Step();
+        if (rigSwitchedOff) rig.SceneObject.SetActive(false);
         EngineObject.Destroy(f.Bike.SceneObject);
         f.Step(2);
         Assert.False(rig.IsAlive());
