@@ -12,12 +12,11 @@ public static class GameLayers
     /// <summary>The rider's ragdoll after a crash; it does not collide with the dummy bike it is thrown off.</summary>
     public const int Ragdoll = 11;
 
-    [ContentRegistration(-1000)]
-    private static void Register()
+    internal static void Register()
     {
-        Layers.Define(Bike, "Bike");
-        Layers.Define(Ground, "Ground");
-        Layers.Define(DummyBike, "DummyBike");
-        Layers.Define(Ragdoll, "Ragdoll");
+        Layers.Register(Bike, "Bike");
+        Layers.Register(Ground, "Ground");
+        Layers.Register(DummyBike, "DummyBike");
+        Layers.Register(Ragdoll, "Ragdoll");
     }
 }

@@ -16,8 +16,7 @@ public static class BikePlayTemplates
 
     public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
 
-    [ContentRegistration(10)]
-    private static void Register()
+    internal static void Register()
     {
         Physics.IgnoreLayerCollision(GameLayers.DummyBike, GameLayers.Ragdoll);
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);

@@ -64,8 +64,7 @@ public static partial class BikeTemplates
         GearSpeeds = [10, 19, 28, 37, 45],
     };
 
-    [ContentRegistration]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(Sport, () => Build(SportDesign));
         Templates.Register(Naked, () => Build(NakedDesign));

@@ -15,6 +15,7 @@ public interface ILogSink
 public static class Log
 {
     private static ILogSink[] _sinks = [new ConsoleSink()];
+    private static LogCapture[] _captures = [];
     private static readonly object Gate = new();
 
     /// <summary>Errors and caught exceptions logged since start; the window smoke fails on any.</summary>
@@ -33,6 +34,12 @@ public static class Log
         var entry = new LogEntry(level, message);
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(entry);
+        var captures = Volatile.Read(ref _captures);
+        if (captures.Length == 0) return;
+        int thread = Environment.CurrentManagedThreadId;
+        var engine = Runtime.CurrentOrNull;
+        for (int i = 0; i < captures.Length; i++)
+            if (captures[i].Sees(thread, engine)) captures[i].Write(entry);
     }
 
     public static void AddSink(ILogSink sink)
@@ -52,8 +59,21 @@ public static class Log
     /// <summary>Stderr output level; informational lines are quiet unless asked for.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
-    /// <summary>Collects every entry written while it is open; tests read it.</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Collects the entries written while it is open on this thread or by the engine running here; tests read it.
+    /// Tests running at the same time on other threads, each with its own engine, do not show up in it.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(Environment.CurrentManagedThreadId, Runtime.CurrentOrNull);
+        lock (Gate) _captures = [.. _captures, capture];
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        lock (Gate) _captures = _captures.Where(c => c != capture).ToArray();
+    }
 
     private sealed class ConsoleSink : ILogSink
     {
@@ -70,12 +90,20 @@ public static class Log
     }
 }
 
-/// <summary>A sink that keeps entries in memory until disposed.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
+/// <summary>Keeps in memory, until disposed, the entries of the thread and engine it was opened on.</summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<LogEntry> _entries = new();
+    private readonly int _thread;
+    private readonly Runtime? _engine;
 
-    internal LogCapture() => Log.AddSink(this);
+    internal LogCapture(int thread, Runtime? engine)
+    {
+        _thread = thread;
+        _engine = engine;
+    }
+
+    internal bool Sees(int thread, Runtime? engine) => thread == _thread || (engine != null && engine == _engine);
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
     public IEnumerable<string> Messages(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Message);
@@ -84,9 +112,9 @@ public sealed class LogCapture : ILogSink, IDisposable
     public IEnumerable<string> Errors => Messages(LogLevel.Error);
     public bool Contains(string text) => _entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Write(in LogEntry entry) => _entries.Enqueue(entry);
+    internal void Write(in LogEntry entry) => _entries.Enqueue(entry);
     public void Clear() => _entries.Clear();
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => Log.EndCapture(this);
 }
 
 /// <summary>Appends every entry to a file (the state folder's log).</summary>
