@@ -15,7 +15,9 @@ public interface ILogSink
 public static class Log
 {
     private static ILogSink[] _sinks = [new ConsoleSink()];
-    private static LogCapture[] _captures = [];
+    // Captures belong to the flow of work that opened them (a test's thread and the tasks it starts), so tests
+    // running side by side each see only their own entries.
+    private static readonly AsyncLocal<LogCapture[]?> FlowCaptures = new();
     private static readonly object Gate = new();
 
     /// <summary>Errors and caught exceptions logged since start; the window smoke fails on any.</summary>
@@ -34,12 +36,9 @@ public static class Log
         var entry = new LogEntry(level, message);
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(entry);
-        var captures = Volatile.Read(ref _captures);
-        if (captures.Length == 0) return;
-        int thread = Environment.CurrentManagedThreadId;
-        var engine = Runtime.CurrentOrNull;
-        for (int i = 0; i < captures.Length; i++)
-            if (captures[i].Sees(thread, engine)) captures[i].Write(entry);
+        var captures = FlowCaptures.Value;
+        if (captures == null) return;
+        for (int i = 0; i < captures.Length; i++) captures[i].Write(entry);
     }
 
     public static void AddSink(ILogSink sink)
@@ -60,19 +59,21 @@ public static class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>
-    /// Collects the entries written while it is open on this thread or by the engine running here; tests read it.
-    /// Tests running at the same time on other threads, each with its own engine, do not show up in it.
+    /// Collects the entries written while it is open by this flow of work: this thread, the engine it runs and the
+    /// tasks started from it; tests read it. Tests running at the same time elsewhere do not show up in it.
     /// </summary>
     public static LogCapture Capture()
     {
-        var capture = new LogCapture(Environment.CurrentManagedThreadId, Runtime.CurrentOrNull);
-        lock (Gate) _captures = [.. _captures, capture];
+        var capture = new LogCapture();
+        FlowCaptures.Value = [.. FlowCaptures.Value ?? [], capture];
         return capture;
     }
 
     internal static void EndCapture(LogCapture capture)
     {
-        lock (Gate) _captures = _captures.Where(c => c != capture).ToArray();
+        var captures = FlowCaptures.Value;
+        if (captures == null || Array.IndexOf(captures, capture) < 0) return;
+        FlowCaptures.Value = captures.Length == 1 ? null : captures.Where(c => c != capture).ToArray();
     }
 
     private sealed class ConsoleSink : ILogSink
@@ -90,20 +91,13 @@ public static class Log
     }
 }
 
-/// <summary>Keeps in memory, until disposed, the entries of the thread and engine it was opened on.</summary>
+/// <summary>Keeps in memory, until disposed, the entries written by the flow of work it was opened in.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<LogEntry> _entries = new();
-    private readonly int _thread;
-    private readonly Runtime? _engine;
+    private bool _open = true;
 
-    internal LogCapture(int thread, Runtime? engine)
-    {
-        _thread = thread;
-        _engine = engine;
-    }
-
-    internal bool Sees(int thread, Runtime? engine) => thread == _thread || (engine != null && engine == _engine);
+    internal LogCapture() { }
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
     public IEnumerable<string> Messages(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Message);
@@ -112,9 +106,18 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> Errors => Messages(LogLevel.Error);
     public bool Contains(string text) => _entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    internal void Write(in LogEntry entry) => _entries.Enqueue(entry);
+    internal void Write(in LogEntry entry)
+    {
+        if (Volatile.Read(ref _open)) _entries.Enqueue(entry);
+    }
+
     public void Clear() => _entries.Clear();
-    public void Dispose() => Log.EndCapture(this);
+
+    public void Dispose()
+    {
+        Volatile.Write(ref _open, false);
+        Log.EndCapture(this);
+    }
 }
 
 /// <summary>Appends every entry to a file (the state folder's log).</summary>
