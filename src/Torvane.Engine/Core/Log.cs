@@ -15,13 +15,10 @@ public interface ILogSink
 public static class Log
 {
     private static ILogSink[] _sinks = [new ConsoleSink()];
-    // Captures belong to the flow of work that opened them (a test's thread and the tasks it starts), so tests
-    // running side by side each see only their own entries.
-    private static readonly AsyncLocal<LogCapture[]?> FlowCaptures = new();
+    // Sinks that belong to one flow of work (a test's or a run's thread and the tasks it starts), so tests running
+    // side by side each see only their own entries.
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
     private static readonly object Gate = new();
-
-    /// <summary>Errors and caught exceptions logged since start; the window smoke fails on any.</summary>
-    public static int ErrorCount;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -32,13 +29,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) Interlocked.Increment(ref ErrorCount);
         var entry = new LogEntry(level, message);
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(entry);
-        var captures = FlowCaptures.Value;
-        if (captures == null) return;
-        for (int i = 0; i < captures.Length; i++) captures[i].Write(entry);
+        var flow = FlowSinks.Value;
+        if (flow == null) return;
+        for (int i = 0; i < flow.Length; i++) flow[i].Write(entry);
     }
 
     public static void AddSink(ILogSink sink)
@@ -62,18 +58,44 @@ public static class Log
     /// Collects the entries written while it is open by this flow of work: this thread, the engine it runs and the
     /// tasks started from it; tests read it. Tests running at the same time elsewhere do not show up in it.
     /// </summary>
-    public static LogCapture Capture()
+    public static LogCapture Capture() => new();
+
+    /// <summary>
+    /// Send the entries written from here on by this flow of work (this thread and the tasks started from it) to
+    /// sink as well, until the returned scope is disposed.
+    /// </summary>
+    public static IDisposable Watch(ILogSink sink)
     {
-        var capture = new LogCapture();
-        FlowCaptures.Value = [.. FlowCaptures.Value ?? [], capture];
-        return capture;
+        FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+        return new WatchScope(sink);
     }
 
-    internal static void EndCapture(LogCapture capture)
+    private sealed class WatchScope(ILogSink sink) : IDisposable
     {
-        var captures = FlowCaptures.Value;
-        if (captures == null || Array.IndexOf(captures, capture) < 0) return;
-        FlowCaptures.Value = captures.Length == 1 ? null : captures.Where(c => c != capture).ToArray();
+        public void Dispose()
+        {
+            var flow = FlowSinks.Value;
+            if (flow == null || Array.IndexOf(flow, sink) < 0) return;
+            FlowSinks.Value = flow.Length == 1 ? null : flow.Where(s => s != sink).ToArray();
+        }
+    }
+
+    /// <summary>Counts the errors (caught exceptions included) this flow of work logs while it is open.</summary>
+    public sealed class ErrorCounter : ILogSink, IDisposable
+    {
+        private readonly IDisposable _scope;
+        private int _count;
+
+        public ErrorCounter() => _scope = Watch(this);
+
+        public int Count => Volatile.Read(ref _count);
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error) Interlocked.Increment(ref _count);
+        }
+
+        public void Dispose() => _scope.Dispose();
     }
 
     private sealed class ConsoleSink : ILogSink
@@ -92,12 +114,13 @@ public static class Log
 }
 
 /// <summary>Keeps in memory, until disposed, the entries written by the flow of work it was opened in.</summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly ConcurrentQueue<LogEntry> _entries = new();
+    private readonly IDisposable _scope;
     private bool _open = true;
 
-    internal LogCapture() { }
+    internal LogCapture() => _scope = Log.Watch(this);
 
     public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
     public IEnumerable<string> Messages(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Message);
@@ -106,7 +129,7 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> Errors => Messages(LogLevel.Error);
     public bool Contains(string text) => _entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    internal void Write(in LogEntry entry)
+    public void Write(in LogEntry entry)
     {
         if (Volatile.Read(ref _open)) _entries.Enqueue(entry);
     }
@@ -116,7 +139,7 @@ public sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Volatile.Write(ref _open, false);
-        Log.EndCapture(this);
+        _scope.Dispose();
     }
 }
 

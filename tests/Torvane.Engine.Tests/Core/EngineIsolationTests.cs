@@ -71,9 +71,10 @@ public sealed class EngineIsolationTests
         {
             var ball = s.Add(new SceneObject("Ball"));
             ball.Transform.Position = new Vector3(0f, 10f, 0f);
-            body = ball.AddComponent(new RigidBody { Mass = 1f });
+            body = ball.AddComponent(new RigidBody { Mass = 1f, UseGravity = false });
             ball.AddComponent(new SphereCollider { Radius = 0.5f });
         });
+        body.Velocity = new Vector3(0f, -3f, 0f);
         using var log = Log.Capture();
         host.Step(30, 1f / 60f);
         host.Step(2, bad);
@@ -82,7 +83,7 @@ public sealed class EngineIsolationTests
         Assert.Equal(62, Time.FrameCount);
         Assert.Equal(1f, Time.TimeSinceStart, 3);
         Assert.Equal(1.0, Time.RealtimeSinceStartupAsDouble, 3);
-        Assert.True(float.IsFinite(body.Position.Y) && body.Position.Y is < 6f and > 4f, $"ball at {body.Position}");
+        Assert.True(float.IsFinite(body.Position.Y) && body.Position.Y is > 6.8f and < 7.2f, $"ball at {body.Position}");
         Assert.Single(log.Errors, m => m.StartsWith("[Runtime]") && m.Contains("frame time"));
 
         // Set where the game sets them, such values are refused and the clock keeps its settings.

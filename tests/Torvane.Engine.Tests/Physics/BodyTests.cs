@@ -4,6 +4,7 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
+[Collection(PhysicsSettingsCollection.Name)]
 public class BodyTests
 {
     /// <summary>Adds one force in the first FixedUpdate (or every one when asked).</summary>

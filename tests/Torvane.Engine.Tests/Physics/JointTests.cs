@@ -4,6 +4,7 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
+[Collection(PhysicsSettingsCollection.Name)]
 public class JointTests
 {
     private static RigidBody Part(Scene s, string name, Vector3 at, float mass, float radius, float height, int direction = 1)

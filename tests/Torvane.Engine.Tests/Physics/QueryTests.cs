@@ -4,6 +4,7 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
+[Collection(PhysicsSettingsCollection.Name)]
 public class QueryTests
 {
     [Fact]

@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Text;
 using Torvane.Engine.Hosting;
 
 namespace Torvane.Engine.Tests.Storage;
 
+[SupportedOSPlatform("linux")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "torvane-prefs-" + Guid.NewGuid().ToString("N"));
@@ -234,16 +236,14 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedKinds))]
-    public void A_damaged_main_file_is_moved_aside_untouched_and_the_backup_or_nothing_loaded(string kind, bool withBackup)
+    public async Task A_damaged_main_file_is_moved_aside_untouched_and_the_backup_or_nothing_loaded(string kind, bool withBackup)
     {
         var written = Damage(kind);
         if (!withBackup) File.Delete(MainFile + ".bak");
 
         using var log = Log.Capture();
         // A pipe must not hang the game: the open runs with a time limit.
-        var open = Task.Run(() => PreferenceStore.Open(MainFile, SmallCap));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store did not return");
-        var s = open.Result;
+        var s = await Task.Run(() => PreferenceStore.Open(MainFile, SmallCap)).WaitAsync(TimeSpan.FromSeconds(10));
 
         if (withBackup)
         {
@@ -345,7 +345,7 @@ public sealed class PreferenceStoreTests : IDisposable
     /// <summary>Whatever a stopped save, another program or the user left where the save's files go.</summary>
     [Theory]
     [MemberData(nameof(Leftovers))]
-    public void A_save_depends_neither_on_the_old_files_mode_nor_on_leftovers(string kind)
+    public async Task A_save_depends_neither_on_the_old_files_mode_nor_on_leftovers(string kind)
     {
         var s = PreferenceStore.Open(MainFile);
         s.SetInt("coins", 1);
@@ -376,9 +376,8 @@ public sealed class PreferenceStoreTests : IDisposable
         for (int coins = 2; coins <= 3; coins++)
         {
             s.SetInt("coins", coins);
-            var save = Task.Run(s.Save);
-            Assert.True(save.Wait(TimeSpan.FromSeconds(10)), "saving did not return");
-            Assert.True(save.Result, $"save {coins} failed: {string.Join("; ", log.Errors)}");
+            bool saved = await Task.Run(s.Save).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(saved, $"save {coins} failed: {string.Join("; ", log.Errors)}");
             Assert.Equal(coins, PreferenceStore.Open(MainFile).GetInt("coins"));
             Assert.Equal(coins - 1, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
             foreach (var written in new[] { MainFile, MainFile + ".bak" })

@@ -4,6 +4,7 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests.UI;
 
+[Collection(UiSharedStateCollection.Name)]
 public class RectAndCanvasTests
 {
     [Theory]
