@@ -44,7 +44,6 @@ public sealed class VirtualCamera : Behaviour
     public float AimDamping;
 
     private bool _stateValid;
-    private static int _activationCounter;
 
     internal int ActivationOrder { get; private set; }
 
@@ -59,9 +58,10 @@ public sealed class VirtualCamera : Behaviour
 
     protected internal override void OnEnable()
     {
-        ActivationOrder = ++_activationCounter;
         _stateValid = false;
-        Runtime.Current.GetSystem<CameraSystem>().Add(this);
+        var cameras = Runtime.Current.GetSystem<CameraSystem>();
+        ActivationOrder = cameras.NextActivation();
+        cameras.Add(this);
     }
 
     protected internal override void OnDisable()
