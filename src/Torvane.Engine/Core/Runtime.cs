@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Torvane.Engine.Core;
 
 /// <summary>
@@ -13,9 +15,13 @@ public sealed partial class Runtime
     /// <summary>The engine the static facades (Time, Scenes, finds, Destroy, Input, Prefs) speak to on this thread.</summary>
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("no engine is running on this thread: create a host first");
+        get => _current ?? NoEngine();
         set => _current = value;
     }
+
+    // Out of line, so the getter stays small enough to be inlined into every facade.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Runtime NoEngine() => throw new InvalidOperationException("no engine is running on this thread: create a host first");
 
     public static bool HasCurrent => _current != null;
 

@@ -25,10 +25,16 @@ public static class Time
     private static TimeState S => Runtime.Current.Time;
 
     /// <summary>Scaled frame time; inside FixedUpdate, the fixed step.</summary>
-    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.FrameDeltaTime;
+    public static float DeltaTime
+    {
+        get { var s = S; return s.InFixedStep ? s.FixedDeltaTime : s.FrameDeltaTime; }
+    }
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart => S.InFixedStep ? S.FixedTime : S.TimeSinceStart;
+    public static float TimeSinceStart
+    {
+        get { var s = S; return s.InFixedStep ? s.FixedTime : s.TimeSinceStart; }
+    }
     public static float UnscaledTime => S.UnscaledTimeSinceStart;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
