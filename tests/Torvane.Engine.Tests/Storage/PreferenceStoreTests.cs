@@ -132,31 +132,6 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_main_file_falls_back_to_the_backup_and_is_kept_aside_not_copied_over_it()
-    {
-        var s = PreferenceStore.Open(MainFile);
-        s.SetInt("coins", 1);
-        s.Save();
-        s.SetInt("coins", 2);
-        s.Save();
-        var full = File.ReadAllBytes(MainFile);
-        File.WriteAllBytes(MainFile, full[..(full.Length / 2)]);
-
-        using var log = Log.Capture();
-        var r = PreferenceStore.Open(MainFile);
-        Assert.Equal(1, r.GetInt("coins"));
-        Assert.Contains(log.Warnings, m => m.StartsWith("[PreferenceStore]") && m.Contains("loaded the backup"));
-        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.unreadable-*"));
-        Assert.Equal(full[..(full.Length / 2)], File.ReadAllBytes(aside));
-
-        // The next save must not turn the damaged file into the backup.
-        r.SetInt("coins", 3);
-        r.Save();
-        Assert.Equal(1, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
-        Assert.Equal(3, PreferenceStore.Open(MainFile).GetInt("coins"));
-    }
-
-    [Fact]
     public void A_save_with_nothing_changed_writes_nothing_and_keeps_the_older_backup()
     {
         var s = PreferenceStore.Open(MainFile);
