@@ -27,7 +27,7 @@ public sealed class Scene
         if (root.Transform.Parent != null) throw new InvalidOperationException("only root objects can be added to a scene");
         if (root.IsLive) throw new InvalidOperationException($"'{root.Name}' is already in a scene");
         if (_building) _roots.Add(root);
-        else Runtime.Current.AddRoot(root, this);
+        else (Owner ?? Runtime.Current).AddRoot(root, this);
         return root;
     }
 
