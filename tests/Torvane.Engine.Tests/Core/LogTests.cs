@@ -11,14 +11,15 @@ public sealed class LogTests
         {
             File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(file)!).FullName, "torvane.log"), "earlier run\n");
             using var capture = Log.Capture();
-            using (var sink = new FileLogSink(file))
-            {
-                Log.AddSink(sink);
-                Log.Info("[Wallet] Saldo awal ditulis");
-                Log.Warning("[Ads] iklan belum dimuat");
-                Log.RemoveSink(sink);
-                Log.Error("[Late] not in the file");
-            }
+            var sink = new FileLogSink(file);
+            Log.AddSink(sink);
+            Log.Info("[Wallet] Saldo awal ditulis");
+            Log.Warning("[Ads] iklan belum dimuat");
+            Log.RemoveSink(sink);
+            Log.Error("[Late] not in the file");
+            sink.Dispose();
+            // A thread that picked up the sink list before the removal may still write to it once it is closed.
+            sink.Write(new LogEntry(LogLevel.Error, "[Late] after closing"));
             // The file sink takes every thread's entries (tests running alongside write too): look at ours.
             var lines = File.ReadAllLines(file);
             Assert.Equal("earlier run", lines[0]);
