@@ -3,7 +3,6 @@ using Torvane.Engine.Animation;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 
 namespace Torvane.Content;

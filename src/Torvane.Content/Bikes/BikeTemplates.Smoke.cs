@@ -1,5 +1,3 @@
-using Torvane.Engine.Rendering;
-
 namespace Torvane.Content.Bikes;
 
 public static partial class BikeTemplates

@@ -2,7 +2,6 @@ using Torvane.Engine.Physics;
 
 namespace Torvane.Engine.Tests.Physics;
 
-using Physics = Torvane.Engine.Physics.Physics;
 
 [Collection(PhysicsSettingsCollection.Name)]
 public class JointTests
