@@ -1,7 +1,7 @@
 using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 
-namespace Torvane.Game.Bike;
+namespace Torvane.Game.Common;
 
 /// <summary>Shows a hold button being held: its graphic takes the pressed tint while the button is down.</summary>
 public class HoldButtonTint : Behaviour
