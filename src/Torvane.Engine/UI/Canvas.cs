@@ -27,6 +27,7 @@ public sealed class Canvas : Behaviour
     internal int _registrationIndex;
 
     private int _scaleVersion = -1;
+    private UiSystem? _ui;
     private float _scale = 1f;
     private Rect _root;
 
@@ -42,8 +43,9 @@ public sealed class Canvas : Behaviour
 
     private void Refresh()
     {
-        if (_scaleVersion == UiLayout.Version) return;
-        _scaleVersion = UiLayout.Version;
+        var ui = _ui ??= UiSystem.Of(SceneObject);
+        if (_scaleVersion == ui.LayoutVersion) return;
+        _scaleVersion = ui.LayoutVersion;
         int w = Screen.Width, h = Screen.Height;
         _scale = ComputeScale(w, h);
         _root = new Rect(0, 0, w / _scale, h / _scale);
@@ -82,6 +84,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.Instance.Register(this);
-    protected internal override void OnDisable() => UiSystem.Instance.Unregister(this);
+    protected internal override void OnEnable() => (_ui ??= UiSystem.Of(SceneObject)).Register(this);
+    protected internal override void OnDisable() => (_ui ??= UiSystem.Of(SceneObject)).Unregister(this);
 }

@@ -30,6 +30,18 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     public static UiSystem Instance => Runtime.Current.GetSystem<UiSystem>();
 
+    /// <summary>The UI of the engine an object lives in; an object not yet in a scene belongs to the current one.</summary>
+    internal static UiSystem Of(SceneObject obj) => (obj._scene?.Owner ?? Runtime.Current).GetSystem<UiSystem>();
+
+    /// <summary>Bumped by every rectangle change; cached rectangles of this engine's elements are recomputed after it moves.</summary>
+    internal int LayoutVersion;
+
+    internal readonly LayoutPass Layout = new();
+
+    // One scratch list per nesting level of event sending: a handler may send events of its own.
+    internal readonly List<List<Component>> EventScratch = new();
+    internal int EventDepth;
+
     public override int Order => -900;
     public int OverlayOrder => 0;
 
@@ -56,12 +68,12 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>Lay out every canvas and collect its graphics in drawing order.</summary>
     internal void Rebuild()
     {
-        UiLayout.Version++;
+        LayoutVersion++;
         _sorted.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
         _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registrationIndex.CompareTo(b._registrationIndex));
-        foreach (var c in _sorted) LayoutPass.Run(c.SceneObject);
+        foreach (var c in _sorted) Layout.Run(c.SceneObject);
         _entries.Clear();
         foreach (var c in _sorted) Collect(c.SceneObject, 1f, true, null);
     }
