@@ -11,6 +11,14 @@ public static class GameLayers
     public const int DummyBike = 10;
     /// <summary>The rider's ragdoll after a crash; it does not collide with the dummy bike it is thrown off.</summary>
     public const int Ragdoll = 11;
+    /// <summary>Walls and other upright scenery: solid, but never driven on (the wheel rays do not see it).</summary>
+    public const int Wall = 12;
+
+    /// <summary>What the wheel rays drive on: everything but the bikes, their crash copies and the walls.</summary>
+    public const int Drivable = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Wall) | (1 << Layers.IgnoreRaycast));
+
+    /// <summary>What stops a chase camera: the scenery, not the bike it follows nor the wreck and rider after a crash.</summary>
+    public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Layers.IgnoreRaycast));
 
     [ContentRegistration(-1000)]
     private static void Register()
@@ -19,5 +27,6 @@ public static class GameLayers
         Layers.Define(Ground, "Ground");
         Layers.Define(DummyBike, "DummyBike");
         Layers.Define(Ragdoll, "Ragdoll");
+        Layers.Define(Wall, "Wall");
     }
 }

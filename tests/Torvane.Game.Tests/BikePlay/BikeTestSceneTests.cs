@@ -84,6 +84,33 @@ public class BikeTestSceneTests
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public void After_a_crash_no_chase_camera_looks_from_under_the_road()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        host.Input.KeyDown(KeyCode.W);
+        host.RunSeconds(2f);
+        host.Input.KeyUp(KeyCode.W);
+        bike.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
+        var rig = bike.bikeReferences.cameraController!;
+        var brain = EngineObject.FindFirst<CameraBrain>()!;
+        // Each view in turn while the rider tumbles and settles; the low side view sits 0.6 m below its target.
+        for (int view = 0; view < rig.cameras.Length; view++)
+        {
+            for (int frame = 0; frame < 90; frame++)
+            {
+                host.Step();
+                var at = brain.Transform.Position;
+                Assert.True(at.Y > 0.1f, $"{rig.cameras[rig.currentCameraIndex].SceneObject.Name} under the road at {at} (frame {frame})");
+            }
+            rig.SwitchCamera();
+        }
+        Assert.Empty(log.Errors);
+    }
+
     private static void Tap(HeadlessHost host, Vector2 at)
     {
         host.Input.PointerPosition = at;
