@@ -178,7 +178,7 @@ public static partial class BikeTemplates
             bikeSuspension = new() { SpringForce = 100f, DamperForce = 12f },
             bikeSettings = new()
             {
-                drivableLayerMask = ~(1 << GameLayers.Bike),
+                drivableLayerMask = GameLayers.Drivable,
                 maxSpeed = d.MaxSpeed,
                 acceleration = d.Acceleration,
                 maxTurnAngle = d.MaxTurnAngle,

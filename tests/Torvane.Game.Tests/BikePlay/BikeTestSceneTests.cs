@@ -3,6 +3,7 @@ using Torvane.Content.Bikes;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
+using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.BikePlay;
@@ -108,6 +109,49 @@ public class BikeTestSceneTests
             }
             rig.SwitchCamera();
         }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_bike_tipped_against_a_wall_is_not_grounded_on_it()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        var refs = bike.bikeReferences!;
+        // Lying almost flat toward the inner wall (its face at x = 29.5), the wheels' rays point straight into it.
+        bike.Transform.Position = new Vector3(20f, 0.9f, 60f);
+        refs.Rotator!.Rotation = Rotations.Euler(0f, 0f, 85f);
+        bike.Transform.Position += new Vector3(29.2f - refs.FrontWheelParent!.Position.X, 0f, 0f);
+        Physics.SyncTransforms();
+        host.Step();
+        Assert.False(bike.frontWheelIsGrounded || bike.rearWheelIsGrounded, "a wall is not ground");
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_bike_ridden_into_the_side_of_a_slope_stays_out_from_under_it()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        // From the open pad toward the side of the 10 degree slope (x -50 to -40, rising from z = 40), where its
+        // surface is 3.5 m up: a slope with open space under it lets the bike ride in beneath it.
+        bike.Transform.SetPositionAndRotation(new Vector3(-30f, 0.05f, 60f), Rotations.Euler(0f, -90f, 0f));
+        Physics.SyncTransforms();
+        host.Input.KeyDown(KeyCode.W);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame == 50) host.Input.KeyUp(KeyCode.W);
+            host.Step();
+            var at = bike.Transform.Position;
+            bool over = at.X is > -50f and < -40f && at.Z is > 40f and < 77.6f;
+            float surface = MathF.Min((at.Z - 40f) * MathF.Tan(10f * Scalars.Deg2Rad), 4.17f);
+            Assert.False(over && at.Y < surface - 0.5f, $"under the slope at {at} (frame {frame})");
+        }
+        Assert.True(bike.Transform.Position.X > -40.5f, $"stopped by the slope's side: {bike.Transform.Position}");
         Assert.Empty(log.Errors);
     }
 
