@@ -192,7 +192,7 @@ public static class BikePlayRig
             var o = new SceneObject(name, rigObject.Transform);
             o.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0f, FrequencyGain = 0f });
             // Never under the road or inside a wall (the low side view targets hips 0.2 m up after a crash).
-            o.AddComponent(new VirtualCameraCollider { CollideAgainst = GameLayers.CameraBlockers, Radius = 0.25f });
+            o.AddComponent(new VirtualCameraCollider { CollideAgainst = GameLayers.CameraBlockers, Radius = 0.25f, MinimumHeight = 0.35f });
             return o.AddComponent(new VirtualCamera
             {
                 Follow = target, LookAt = target, FollowOffset = offset, Damping = damping,

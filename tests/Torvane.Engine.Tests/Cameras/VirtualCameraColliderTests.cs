@@ -18,11 +18,11 @@ public class VirtualCameraColliderTests
 
     /// <summary>Ground with its top at y = 0 and a wall across the view behind a target lying 0.2 m above the ground.</summary>
     [Theory]
-    [InlineData(2.2f, -0.6f, -1.0f, SceneryLayer, true)] // a low side view would sit under the road
-    [InlineData(0f, 0.6f, -4f, SceneryLayer, true)]      // a chase view would sit behind the wall
+    [InlineData(2.2f, -0.6f, -1.0f, SceneryLayer, true)] // a low side view would sit under the road: lifted over it
+    [InlineData(0f, 0.6f, -4f, SceneryLayer, true)]      // a chase view would sit behind the wall: pulled in front of it
     [InlineData(3f, 1f, 0f, SceneryLayer, false)]        // nothing in the way
     [InlineData(0f, 0.6f, -4f, SeeThroughLayer, false)]  // the wall is on a layer the camera ignores
-    public void Camera_stops_in_front_of_the_ground_and_walls_and_keeps_aiming_at_its_target(float x, float y, float z, int wallLayer, bool pulled)
+    public void Camera_keeps_over_the_ground_and_in_front_of_walls_and_keeps_aiming_at_its_target(float x, float y, float z, int wallLayer, bool moved)
     {
         using var host = new HeadlessHost();
         VirtualCamera cam = null!;
@@ -38,26 +38,22 @@ public class VirtualCameraColliderTests
             target = t.Transform;
             var o = new SceneObject("Camera");
             cam = o.AddComponent(new VirtualCamera { Follow = target, LookAt = target, Binding = FollowBinding.WorldSpace, FollowOffset = new Vector3(x, y, z), Damping = Vector3.Zero });
-            collider = o.AddComponent(new VirtualCameraCollider { CollideAgainst = ~(1 << SeeThroughLayer), Radius = 0.2f });
+            collider = o.AddComponent(new VirtualCameraCollider { CollideAgainst = ~(1 << SeeThroughLayer), Radius = 0.2f, MinimumHeight = 0.3f });
             scene.Add(o);
         });
         host.Step(3);
 
         var at = cam.State.Position;
         var wanted = target.Position + new Vector3(x, y, z);
-        Assert.Equal(pulled, collider.IsPulledIn);
-        if (!pulled)
+        Assert.Equal(moved, collider.IsPulledIn);
+        if (!moved)
         {
             Assert.True(Vector3.Distance(wanted, at) < 1e-3f, $"left alone: {at}");
             return;
         }
-        // On the line from the target toward where it wanted to be, nearer than that, clear of both surfaces.
-        var along = Vector3.Normalize(wanted - target.Position);
-        float d = Vector3.Dot(at - target.Position, along);
-        Assert.True(d > 0f && d < Vector3.Distance(target.Position, wanted), $"pulled in along the line: {d}");
-        Assert.True(Vector3.Distance(target.Position + along * d, at) < 1e-3f, $"on the line: {at}");
-        Assert.True(at.Y >= 0.12f, $"above the road: {at}");
-        Assert.True(at.Z >= -1.8f + 0.15f, $"in front of the wall: {at}");
+        Assert.True(at.Y >= 0.3f - 1e-3f, $"over the road: {at}");
+        Assert.True(at.Z >= -1.8f + 0.2f - 1e-3f, $"in front of the wall: {at}");
+        Assert.True(Vector3.Distance(target.Position, at) <= Vector3.Distance(target.Position, wanted) + 0.3f, $"no farther off: {at}");
         var aim = Vector3.Normalize(target.Position - at);
         Assert.True(Vector3.Dot(cam.State.Rotation.Rotate(Vector3.UnitZ), aim) > 0.999f, "still aimed at the target");
     }

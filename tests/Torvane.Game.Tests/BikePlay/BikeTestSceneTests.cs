@@ -105,7 +105,7 @@ public class BikeTestSceneTests
             {
                 host.Step();
                 var at = brain.Transform.Position;
-                Assert.True(at.Y > 0.1f, $"{rig.cameras[rig.currentCameraIndex].SceneObject.Name} under the road at {at} (frame {frame})");
+                Assert.True(at.Y > 0.2f, $"{rig.cameras[rig.currentCameraIndex].SceneObject.Name} under the road at {at} (frame {frame})");
             }
             rig.SwitchCamera();
         }
