@@ -4,6 +4,8 @@ using Torvane.Engine.Cameras;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
+using Torvane.Engine.UI;
+using Torvane.Game.Common;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.BikePlay;
@@ -74,13 +76,13 @@ public class BikeTestSceneTests
 
         // "BANGKIT" puts the rider back on where the bike fell; "ULANG" also takes it back to the start.
         var fellAt = bike.Transform.Position;
-        Tap(host, new Vector2(1035, 650));
+        Tap(host, "UnRagdollBike");
         Assert.True(bike.SceneObject.ActiveSelf);
         Assert.Null(crash.characterRagdollInstance);
         Assert.True(Vector3.Distance(fellAt, bike.Transform.Position) < 1f);
         Assert.Same(bike.bikeReferences.cameraController.cameras[0].Follow, bike.bikeReferences.Rotator!.Find(BikePlayRig.CameraTargetName));
 
-        Tap(host, new Vector2(895, 650));
+        Tap(host, "ResetBike");
         Assert.True(bike.Transform.Position.Length() < 0.5f, $"back at the start: {bike.Transform.Position}");
         Assert.Empty(log.Errors);
     }
@@ -155,9 +157,45 @@ public class BikeTestSceneTests
         Assert.Empty(log.Errors);
     }
 
-    private static void Tap(HeadlessHost host, Vector2 at)
+    [Theory]
+    [InlineData(KeyCode.W, "Accelerate")]
+    [InlineData(KeyCode.S, "Reverse")]
+    [InlineData(KeyCode.Space, "HandBrake")]
+    [InlineData(KeyCode.A, "SteerLeft")]
+    [InlineData(KeyCode.D, "SteerRight")]
+    [InlineData(KeyCode.LeftShift, "Wheelie")]
+    [InlineData(KeyCode.B, "Burnout")]
+    [InlineData(KeyCode.LeftControl, "Stoppie")]
+    [InlineData(KeyCode.C, "SwitchCamera")]
+    public void A_held_key_lights_the_button_it_stands_for_and_only_that_one(KeyCode key, string button)
     {
-        host.Input.PointerPosition = at;
+        var (host, _, log) = Load();
+        using var _h = host;
+        using var __ = log;
+        var tints = EngineObject.FindAll<HoldButtonTint>();
+        Assert.Equal(9, tints.Count);
+        host.Input.KeyDown(key);
+        host.Step();
+        Assert.Equal([button], tints.Where(t => t.IsLit).Select(t => t.SceneObject.Name));
+        Assert.True(tints.Single(t => t.IsLit).litOutline!.IsActiveAndEnabled);
+        host.Input.KeyUp(key);
+        host.Step();
+        Assert.DoesNotContain(tints, t => t.IsLit || t.litOutline!.IsActiveAndEnabled);
+
+        // Held by the pointer, it lights the same way.
+        host.Input.PointerPosition = EngineObject.Find(button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Input.ButtonDown();
+        host.Step();
+        Assert.Equal([button], tints.Where(t => t.IsLit).Select(t => t.SceneObject.Name));
+        host.Input.ButtonUp();
+        host.Step();
+        Assert.DoesNotContain(tints, t => t.IsLit);
+    }
+
+    /// <summary>Press and release a HUD control by its name, where it is on the screen now.</summary>
+    private static void Tap(HeadlessHost host, string control)
+    {
+        host.Input.PointerPosition = EngineObject.Find(control)!.GetComponent<RectTransform>()!.ScreenRect.Center;
         host.Input.ButtonDown();
         host.Step(2);
         host.Input.ButtonUp();
@@ -170,7 +208,7 @@ public class BikeTestSceneTests
         var (host, switcher, log) = Load();
         using var _ = host;
         using var __ = log;
-        Tap(host, new Vector2(750, 650)); // ">"
+        Tap(host, "NextBike");
         host.Step();
         var shown = EngineObject.FindAll<TorvaneBikeController>();
         Assert.Equal([BikeTemplates.Naked], shown.Select(b => b.SceneObject.Name));
