@@ -39,7 +39,7 @@ public class BikeTestSceneTests
         Assert.All(markers, Assert.NotNull);
         Assert.All(typeof(BikerRigReferences).GetFields().Select(f => f.GetValue(bike.GetComponentInChildren<BikerRigReferences>(true))), Assert.NotNull);
         // Hands hold the grips, which turn with the handlebar.
-        Assert.True(pose.leftHandTarget!.IsChildOf(c.bikeReferences.BikeSteering!));
+        Assert.True(pose.leftHandTarget!.IsChildOf(c.bikeReferences!.BikeSteering!));
 
         var crash = c.bikeReferences.ragdollActivator!;
         Assert.Same(crash, bike.GetComponent<RagdollActivator>());

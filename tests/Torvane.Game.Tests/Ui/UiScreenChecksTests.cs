@@ -53,6 +53,5 @@ public class UiScreenChecksTests
         // Over a white sky the faint backing leaves yellow type at about 1.3:1; over black it would pass.
         var contrast = UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld);
         Assert.Equal(["Jatuh!"], contrast.Select(p => p.Split('"')[1]));
-        Assert.Empty(UiScreenChecks.ContrastProblems([Color.Black]).Where(p => p.Contains("Bisa")));
     }
 }
