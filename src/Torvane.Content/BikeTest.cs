@@ -2,7 +2,6 @@ using Torvane.Content.Bikes;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Content;

@@ -1,5 +1,4 @@
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 
 namespace Torvane.Content;
 

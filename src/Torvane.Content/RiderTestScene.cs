@@ -4,7 +4,6 @@ using Torvane.Engine.Animation;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 
 namespace Torvane.Content;
 

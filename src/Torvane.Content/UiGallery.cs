@@ -1,7 +1,6 @@
 using System.Globalization;
 using Torvane.Content.Ui;
 using Torvane.Engine.Audio;
-using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 using static Torvane.Content.Ui.UiKit;
 

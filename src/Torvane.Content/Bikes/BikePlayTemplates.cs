@@ -1,6 +1,5 @@
 using Torvane.Content.Rider;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Content.Bikes;

@@ -1,5 +1,4 @@
 using Torvane.Content;
-using Torvane.Content.Bikes;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;

@@ -1,6 +1,5 @@
 using Torvane.Content.Ui;
 using Torvane.Engine.Hosting;
-using Torvane.Engine.UI;
 using static Torvane.Content.Ui.UiKit;
 
 namespace Torvane.Game.Tests.Ui;
