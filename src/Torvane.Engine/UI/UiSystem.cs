@@ -9,7 +9,8 @@ namespace Torvane.Engine.UI;
 /// </summary>
 public sealed class UiSystem : EngineSystem, IScreenOverlay
 {
-    internal readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible, float angle)
+    /// <summary>One graphic as the UI draws it: its screen rectangle, the canvas groups' alpha and pointer blocking, the mask clip.</summary>
+    public readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible, float angle)
     {
         public readonly float Angle = angle;
         public readonly Graphic Graphic = graphic;
@@ -58,6 +59,16 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every graphic of the running UI in drawing order (last on top), laid out as it stands now (for checks and tools).</summary>
+    public IReadOnlyList<DrawEntry> DrawList
+    {
+        get
+        {
+            Rebuild();
+            return _entries;
+        }
+    }
 
     protected internal override void PollInput()
     {

@@ -120,49 +120,16 @@ internal static class UiScreenChecks
 
     private sealed record Widget(SceneObject Object, string Name, Rect Visible, int Order);
 
-    /// <summary>Every graphic of the running UI in drawing order, as the UI system collects them.</summary>
+    /// <summary>Every graphic of the running UI in drawing order, clipped by its masks.</summary>
     private static List<Entry> DrawList()
     {
-        var canvases = UiSystem.Instance.Canvases.Where(c => c.IsActiveAndEnabled && c.IsRoot).OrderBy(c => c.SortOrder).ToList();
         var list = new List<Entry>();
-        foreach (var c in canvases) Collect(c.SceneObject, 1f, true, null, list);
+        foreach (var e in UiSystem.Instance.DrawList)
+        {
+            var r = e.Clip is { } clip ? clip.Intersect(e.Rect) : e.Rect;
+            list.Add(new Entry(e.Graphic, r, e.Alpha, e.BlocksRaycasts, e.Visible));
+        }
         return list;
-    }
-
-    private static void Collect(SceneObject o, float alpha, bool blocks, Rect? clip, List<Entry> into)
-    {
-        if (!o.ActiveInHierarchy) return;
-        Graphic? graphic = null;
-        Mask? mask = null;
-        foreach (var comp in o.Components)
-        {
-            switch (comp)
-            {
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
-                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
-                    break;
-                case Graphic gr when graphic == null:
-                    graphic = gr;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    mask = m;
-                    break;
-            }
-        }
-        if (graphic is { IsActiveAndEnabled: true })
-        {
-            var r = graphic.RectTransform.ScreenRect;
-            if (clip is { } cl) r = cl.Intersect(r);
-            into.Add(new Entry(graphic, r, alpha, blocks, mask == null || mask.ShowMaskGraphic));
-        }
-        var childClip = clip;
-        if (mask != null)
-        {
-            var mr = o.GetComponent<RectTransform>()!.ScreenRect;
-            childClip = clip is { } cl ? cl.Intersect(mr) : mr;
-        }
-        foreach (var child in o.Transform.Children) Collect(child.SceneObject, alpha, blocks, childClip, into);
     }
 
     /// <summary>What the pointer can use: switched-on, interactable widgets and hold buttons the pointer can reach.</summary>
