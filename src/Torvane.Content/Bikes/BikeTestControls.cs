@@ -21,36 +21,37 @@ public static class BikeTestControls
     public static BikeSwitcher Build(Scene scene, TorvaneBikeController[] bikes)
     {
         var canvasObject = UiKit.Canvas(CanvasName);
-        var root = canvasObject.Transform;
+        // Everything keeps 40 units from the screen's edges.
+        var root = SafeArea(canvasObject.Transform, 40).Transform;
         var keys = bikes.Length > 0 ? bikes[0].GetComponent<BikeInputProvider>() : null;
         KeyCode Key(Func<BikeInputProvider, KeyCode> of) => keys != null ? of(keys) : KeyCode.None;
 
         // Left thumb: steering.
-        var left = Hold(root, "SteerLeft", "<", HudTone.Neutral, 64, Key(k => k.SteeringLeftKey), Anchors.BottomLeft, new(40, 40), new(150, 150));
-        var right = Hold(root, "SteerRight", ">", HudTone.Neutral, 64, Key(k => k.SteeringRightKey), Anchors.BottomLeft, new(210, 40), new(150, 150));
+        var left = Hold(root, "SteerLeft", "<", HudTone.Neutral, 64, Key(k => k.SteeringLeftKey), Anchors.BottomLeft, new(0, 0), new(150, 150));
+        var right = Hold(root, "SteerRight", ">", HudTone.Neutral, 64, Key(k => k.SteeringRightKey), Anchors.BottomLeft, new(170, 0), new(150, 150));
 
         // Right thumb: throttle biggest and outermost, brakes beside it, stunts in a row above.
-        var throttle = Hold(root, "Accelerate", "GAS", HudTone.Go, 34, Key(k => k.AccelerateKey), Anchors.BottomRight, new(-40, 40), new(150, 210));
-        var reverse = Hold(root, "Reverse", "REM", HudTone.Stop, 30, Key(k => k.ReverseKey), Anchors.BottomRight, new(-205, 40), new(130, 130));
-        var handBrake = Hold(root, "HandBrake", "REM\nTANGAN", HudTone.Stop, 22, Key(k => k.HandBrakeKey), Anchors.BottomRight, new(-350, 40), new(120, 100));
-        var wheelie = Hold(root, "Wheelie", "WHEELIE", HudTone.Stunt, 20, Key(k => k.WheelieKey), Anchors.BottomRight, new(-40, 270), new(120, 70));
-        var burnout = Hold(root, "Burnout", "BURNOUT", HudTone.Stunt, 20, Key(k => k.BurnoutKey), Anchors.BottomRight, new(-170, 270), new(120, 70));
-        var stoppie = Hold(root, "Stoppie", "STOPPIE", HudTone.Stunt, 20, Key(k => k.StoppieKey), Anchors.BottomRight, new(-300, 270), new(120, 70));
+        var throttle = Hold(root, "Accelerate", "GAS", HudTone.Go, 34, Key(k => k.AccelerateKey), Anchors.BottomRight, new(0, 0), new(150, 210));
+        var reverse = Hold(root, "Reverse", "REM", HudTone.Stop, 30, Key(k => k.ReverseKey), Anchors.BottomRight, new(-165, 0), new(130, 130));
+        var handBrake = Hold(root, "HandBrake", "REM\nTANGAN", HudTone.Stop, 22, Key(k => k.HandBrakeKey), Anchors.BottomRight, new(-310, 0), new(120, 100));
+        var wheelie = Hold(root, "Wheelie", "WHEELIE", HudTone.Stunt, 20, Key(k => k.WheelieKey), Anchors.BottomRight, new(0, 230), new(120, 70));
+        var burnout = Hold(root, "Burnout", "BURNOUT", HudTone.Stunt, 20, Key(k => k.BurnoutKey), Anchors.BottomRight, new(-130, 230), new(120, 70));
+        var stoppie = Hold(root, "Stoppie", "STOPPIE", HudTone.Stunt, 20, Key(k => k.StoppieKey), Anchors.BottomRight, new(-260, 230), new(120, 70));
 
         // Top right: camera and resets. Top centre: the bike switcher.
         var cameraKey = bikes.Length > 0 ? bikes[0].bikeReferences?.cameraController?.switchCameraKey ?? KeyCode.None : KeyCode.None;
-        var cameraSwitch = Hold(root, "SwitchCamera", "KAMERA", HudTone.Neutral, 22, cameraKey, Anchors.TopRight, new(-40, -40), new(130, 60));
-        var unCrash = Push(root, "UnRagdollBike", "BANGKIT", Anchors.TopRight, new(-180, -40), new(130, 60));
-        var reset = Push(root, "ResetBike", "ULANG", Anchors.TopRight, new(-320, -40), new(130, 60));
-        var previous = Push(root, "PreviousBike", "<", Anchors.Top, new(-110, -40), new(70, 60));
-        var next = Push(root, "NextBike", ">", Anchors.Top, new(110, -40), new(70, 60));
+        var cameraSwitch = Hold(root, "SwitchCamera", "KAMERA", HudTone.Neutral, 22, cameraKey, Anchors.TopRight, new(0, 0), new(130, 60));
+        var unCrash = Push(root, "UnRagdollBike", "BANGKIT", Anchors.TopRight, new(-140, 0), new(130, 60));
+        var reset = Push(root, "ResetBike", "ULANG", Anchors.TopRight, new(-280, 0), new(130, 60));
+        var previous = Push(root, "PreviousBike", "<", Anchors.Top, new(-110, 0), new(70, 60));
+        var next = Push(root, "NextBike", ">", Anchors.Top, new(110, 0), new(70, 60));
         var bikeLabel = HudPanel(root, "BikeLabel", 16);
-        bikeLabel.RectTransform.At(Anchors.Top, new(0, -40), new(140, 60));
+        bikeLabel.RectTransform.At(Anchors.Top, new(0, 0), new(140, 60));
         Label(bikeLabel.Transform, "GANTI MOTOR", 18, Color.White, bold: true, align: TextAnchor.MiddleCenter).RectTransform.Stretch();
 
         // Bottom centre: speed and gear.
         var speedPanel = HudPanel(root, "SpeedPanel", 24);
-        speedPanel.RectTransform.At(Anchors.Bottom, new(0, 40), new(220, 120));
+        speedPanel.RectTransform.At(Anchors.Bottom, new(0, 0), new(220, 120));
         var speed = Label(speedPanel.Transform, "0", 60, Color.White, bold: true, align: TextAnchor.MiddleCenter, name: "Speed");
         speed.RectTransform.At(Anchors.Centre, new(0, 14), new(200, 70));
         var unit = Label(speedPanel.Transform, "km/j", 18, Palette.HudTextDim, align: TextAnchor.MiddleCenter, name: "Unit");
@@ -58,10 +59,10 @@ public static class BikeTestControls
         var gear = Label(speedPanel.Transform, "GIGI 1", 18, Palette.HudAccentText, bold: true, align: TextAnchor.MiddleCenter, name: "Gear");
         gear.RectTransform.At(Anchors.Centre, new(-40, -30), new(110, 30));
 
-        var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -140), new(640, 64), 28);
+        var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -100), new(640, 64), 28);
         hint.Transform.Parent!.SceneObject.SetActive(false);
         Hint(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   C kamera",
-            Anchors.TopLeft, new(40, -40), new(420, 60), 15);
+            Anchors.TopLeft, new(0, 0), new(420, 60), 15);
 
         foreach (var bike in bikes)
         {

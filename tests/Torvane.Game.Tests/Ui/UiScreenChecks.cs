@@ -10,9 +10,12 @@ namespace Torvane.Game.Tests.Ui;
 /// </summary>
 internal static class UiScreenChecks
 {
-    /// <summary>The screens the game must hold on: 1024 x 600 to 2560 x 1440, 4:3 to 21:9.</summary>
+    /// <summary>
+    /// The screens the game must hold on, 1024 x 600 to 2560 x 1440 at 4:3 to 21:9, and 800 x 600 below them (where the
+    /// first bike test HUD ran its controls into each other).
+    /// </summary>
     public static readonly (int Width, int Height)[] Resolutions =
-        [(1024, 600), (1024, 768), (1280, 720), (1600, 1200), (1920, 1080), (2560, 1080), (2560, 1440)];
+        [(800, 600), (1024, 600), (1024, 768), (1280, 720), (1600, 1200), (1920, 1080), (2560, 1080), (2560, 1440)];
 
     /// <summary>Colours a HUD may be seen against: the 3D view under it can be anything from a night road to a white sky.</summary>
     public static readonly Color[] AnyWorld = [Color.Black, Color.White];
