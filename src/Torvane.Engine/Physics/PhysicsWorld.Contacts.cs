@@ -20,6 +20,18 @@ internal sealed class ContactPair
     public Vector3 ImpulseOnA;
     public Vector3 RelativeVelocityOfB;  // B's velocity relative to A at the first contact of the step
     public readonly Collision ForA = new(), ForB = new();
+
+    /// <summary>Back to the pool: forget every collider and arbiter, so that nothing destroyed stays reachable.</summary>
+    public void Release()
+    {
+        A = B = null!;
+        ShapePairs.Clear();
+        Arbiters.Clear();
+        Array.Clear(Points);
+        PointCount = 0;
+        ForA.Clear();
+        ForB.Clear();
+    }
 }
 
 public sealed partial class PhysicsWorld
@@ -198,14 +210,13 @@ public sealed partial class PhysicsWorld
                 keep = false;
                 if (p.Entered) Raise(p, p.IsTrigger ? CallbackMask.TriggerExit : CallbackMask.CollisionExit);
                 _pairMap.Remove(Key(p.A, p.B));
-                p.A = p.B = null!;
-                p.ForA.Collider = p.ForA.ThisCollider = null!;
-                p.ForB.Collider = p.ForB.ThisCollider = null!;
+                p.Release();
                 _pairPool.Push(p);
             }
             if (keep) pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        _touched.Clear();
     }
 
     private void Raise(ContactPair p, CallbackMask kind)

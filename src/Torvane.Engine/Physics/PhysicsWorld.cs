@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.J == null) return;
         foreach (var c in rb._colliders)
         {
-            c._shapes.Clear();
+            ShapePlacement.Release(c._shapes);
             c._jbody = null;
             c._attached = null;
             // Still enabled colliders fall back to a body further up, or become static.
@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         RemoveJoints(rb);
         var j = rb.J;
         rb.OnRemoved();
+        j.Tag = null;
         World.Remove(j);
         int i = rb._index;
         if (i >= 0 && i < _bodies.Count && _bodies[i] == rb)
@@ -299,6 +300,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (j == null) return;
         if (c._ownsBody)
         {
+            j.Tag = null;
             World.Remove(j);
             int i = c._staticIndex, last = _statics.Count - 1;
             if (i >= 0 && i <= last && _statics[i] == c)
@@ -321,7 +323,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 _structureDirty = true;
             }
         }
-        c._shapes.Clear();
+        ShapePlacement.Release(c._shapes);
         c._jbody = null;
         c._attached = null;
         c._ownsBody = false;
@@ -521,6 +523,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _lastDt = dt;
         BeginContacts();
         World.Step(dt, false);
+        _falling.Clear();
 
         for (int i = 0; i < bodies.Count; i++)
         {
