@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
     private Vector3 MomentumChange(RigidBody rb)
     {
         var dv = Collider.V(rb.J!.Velocity) - rb._stepVelocity;
-        if (rb.UseGravity) dv -= Physics.Gravity * _lastDt;
+        if (rb.UseGravity) dv -= Gravity * _lastDt;
         return dv * rb.Mass;
     }
 

@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         {
             QueryTriggerInteraction.Ignore => false,
             QueryTriggerInteraction.Collide => true,
-            _ => Physics.QueriesHitTriggers,
+            _ => QueriesHitTriggers,
         };
         _qBuffer = buffer;
         _qCount = 0;
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
     {
         hitDistance = 0f;
         point = normal = default;
-        _qMask = Physics.GetLayerCollisionMask(self.SceneObject.Layer);
+        _qMask = GetLayerCollisionMask(self.SceneObject.Layer);
         _qTriggers = false;
         _qSkip = self;
         _qDir = dir;
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
             {
                 if (scratch[k] is not Jitter2.Collision.Shapes.RigidBodyShape shape) continue;
                 var other = ColliderOf(shape);
-                if (other == null || other == cc || !other.IsTrigger || !other._running || Physics.IgnoresLayers(layer, other._owner!.Layer)) continue;
+                if (other == null || other == cc || !other.IsTrigger || !other._running || IgnoresLayers(layer, other._owner!.Layer)) continue;
                 var ob = shape.RigidBody;
                 if (NarrowPhase.Overlap(own, shape, body.Orientation, ob.Orientation, body.Position, ob.Position)) TouchTrigger(cc, other);
             }
