@@ -80,8 +80,9 @@ public sealed partial class PhysicsWorld
             n--;
             break;
         }
+        // Equally near hits go in the order of their colliders, not in the order the tree is walked.
         int at = n;
-        while (at > 0 && buf[at - 1].Distance > distance) at--;
+        while (at > 0 && (buf[at - 1].Distance > distance || (buf[at - 1].Distance == distance && buf[at - 1].Collider!.Id > c.Id))) at--;
         if (at >= buf.Length) { _qCount = n; return; }
         int moveCount = Math.Min(n, buf.Length - 1) - at;
         if (moveCount > 0) Array.Copy(buf, at, buf, at + 1, moveCount);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -8,8 +9,10 @@ namespace Torvane.Engine.Physics;
 
 /// <summary>
 /// The running engine's physics world over Jitter2: stepped once per fixed step right after FixedUpdate, on the main
-/// thread (so the same inputs give the same results), with substeps for joints and stacks and no default damping.
-/// Rigid bodies and colliders register themselves when enabled; structure changes are applied at the next sync.
+/// thread, with substeps for joints and stacks and no default damping. The same inputs give the same results bit for
+/// bit, in any process: contacts are solved and reported in an order of their own, not in the order the broad phase
+/// happens to find them. Rigid bodies and colliders register themselves when enabled; structure changes are applied
+/// at the next sync.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
@@ -37,6 +40,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         World = new JWorld();
+        // Jitter's regular solver takes contacts in the order its pair set yields them, and that set is filed by a hash
+        // seeded afresh in every process: the same ride came out different in two runs.
+        World.SolveMode = Jitter2.SolveMode.Deterministic;
+        SeedBroadPhase(World.DynamicTree);
         World.SubstepCount = 4;
         World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         World.Gravity = JVector.Zero;
@@ -46,6 +53,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         InitQueries();
+    }
+
+    private static readonly FieldInfo? TreeRandom = typeof(DynamicTree).GetField("random", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>
+    /// Jitter's tree widens the box of each moving proxy by an amount drawn from an unseeded random of its own, so two
+    /// runs build differently shaped trees and queries meet equally near hits in another order. Give it a fixed seed.
+    /// </summary>
+    private static void SeedBroadPhase(DynamicTree tree)
+    {
+        if (TreeRandom?.FieldType == typeof(Random)) TreeRandom.SetValue(tree, new Random(7919));
+        else Log.Warning("[Physics] cannot seed the broad phase: queries may order equally near hits differently between runs");
     }
 
     /// <summary>The world of the running engine (made on first use).</summary>
