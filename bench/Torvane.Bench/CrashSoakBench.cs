@@ -13,7 +13,7 @@ namespace Torvane.Bench;
 /// </summary>
 public static class CrashSoakBench
 {
-    private const int Ride = 40, Tumble = 60, Settle = 20;
+    private const int Ride = 40, Tumble = 60, Settle = 20, Warm = 5;
 
     [ModuleInitializer]
     internal static void Register() =>
@@ -31,6 +31,7 @@ public static class CrashSoakBench
         Console.WriteLine($"crashsoak: {cycles} crash and get-up cycles on BikeTest (ride {Ride} frames, tumble {Tumble}, get up, {Settle} more)");
         long first = 0;
         var riding = TimeSpan.Zero;
+        long rideBytes = 0, tumbleBytes = 0, getUpBytes = 0;
         int report = Math.Max(1, cycles / 10);
         for (int c = 0; c <= cycles; c++)
         {
@@ -43,15 +44,30 @@ public static class CrashSoakBench
             if (c == cycles) break;
             long t0 = Stopwatch.GetTimestamp();
             keys.KeyDown(KeyCode.W);
-            host.Step(Ride);
+            Steps(Ride, ref rideBytes);
             keys.KeyUp(KeyCode.W);
             buttons.bikeSwitcher!.GetCurrentBike()!.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
-            host.Step(Tumble);
+            Steps(Tumble, ref tumbleBytes);
             if (c % 2 == 0) buttons.UnRagdollBike(); else buttons.ResetCurrentBike();
-            host.Step(Settle);
+            Steps(1, ref getUpBytes);
+            Steps(Settle - 1, ref rideBytes);
             riding += Stopwatch.GetElapsedTime(t0);
+            if (c == Warm - 1) rideBytes = tumbleBytes = getUpBytes = 0;
         }
         Console.WriteLine($"  frame: {riding.TotalMilliseconds / ((double)cycles * (Ride + Tumble + Settle)):F3} ms on average over the cycles");
+        if (cycles > Warm)
+        {
+            double counted = cycles - Warm;
+            Console.WriteLine($"  allocated after {Warm} cycles: riding {rideBytes / (counted * (Ride + Settle - 1)):F1} B per frame, " +
+                $"crashed {tumbleBytes / (counted * Tumble):F1} B per frame, getting up {getUpBytes / counted:F0} B in its frame");
+        }
+
+        void Steps(int frames, ref long bytes)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -148,9 +149,24 @@ public sealed partial class PhysicsWorld
         if (_jointQueue.Count > 0) _structureDirty = true;
     }
 
+    private static readonly FieldInfo? BodyContacts = typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? BodyConnections = typeof(JBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>
+    /// A new Jitter body's contact set and connection list start empty and grow at its first contacts, in the middle of
+    /// a step (a crash's ragdoll does that every time): give them their room now, while the body is being made.
+    /// </summary>
+    private static void Reserve(JBody j)
+    {
+        const int room = 8;
+        (BodyContacts?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(room);
+        if (BodyConnections?.GetValue(j) is List<JBody> connections && connections.Capacity < room) connections.Capacity = room;
+    }
+
     private void CreateBody(RigidBody rb)
     {
         var j = World.CreateRigidBody();
+        Reserve(j);
         rb._world = this;
         rb.OnCreated(j);
         Insert(rb);

@@ -43,10 +43,19 @@ internal sealed class ContactPair
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> _pairMap = new();
-    private readonly List<ContactPair> _pairs = new();
-    private readonly List<ContactPair> _touched = new();
-    private readonly Stack<ContactPair> _pairPool = new();
+    // Room made up front for this many touching pairs, so that the first contacts of a ride (and of a crash) take
+    // everything from the pool; beyond it the pool grows once to the new high-water mark.
+    private const int PairsReady = 32;
+
+    private readonly Dictionary<long, ContactPair> _pairMap = new(PairsReady * 2);
+    private readonly List<ContactPair> _pairs = new(PairsReady * 2);
+    private readonly List<ContactPair> _touched = new(PairsReady * 2);
+    private readonly Stack<ContactPair> _pairPool = new(PairsReady * 2);
+
+    private void InitContacts()
+    {
+        for (int i = 0; i < PairsReady; i++) _pairPool.Push(new ContactPair());
+    }
 
     private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
 

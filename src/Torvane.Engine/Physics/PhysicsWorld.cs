@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         InitQueries();
+        InitContacts();
     }
 
     private static readonly FieldInfo? TreeRandom = typeof(DynamicTree).GetField("random", BindingFlags.Instance | BindingFlags.NonPublic);
