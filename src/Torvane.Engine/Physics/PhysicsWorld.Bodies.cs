@@ -48,6 +48,13 @@ public sealed partial class PhysicsWorld
             Reindex(i);
         }
         rb._index = -1;
+        // Lists the next step would let go of anyway: a removed body leaves them now (a paused game takes no step).
+        if (rb._inMoveList)
+        {
+            rb._inMoveList = false;
+            _kinematicMoves.Remove(rb);
+        }
+        _pendingForces.Remove(rb);
         _iterationsDirty = true;
     }
 
