@@ -29,6 +29,7 @@ public static class BikeTestScene
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
     {
+        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);

@@ -1,3 +1,5 @@
+using Torvane.Engine.Physics;
+
 namespace Torvane.Content;
 
 /// <summary>The game's own named layers. Each subsystem adds its layers here.</summary>
@@ -29,4 +31,10 @@ public static class GameLayers
         Layers.Define(Ragdoll, "Ragdoll");
         Layers.Define(Wall, "Wall");
     }
+
+    /// <summary>
+    /// Which of the game's layers do not collide, set on the running engine's physics world. Every scene that can spawn
+    /// a crash (a rideable bike) calls this as it is built.
+    /// </summary>
+    public static void ApplyCollisionRules() => Physics.IgnoreLayerCollision(DummyBike, Ragdoll);
 }

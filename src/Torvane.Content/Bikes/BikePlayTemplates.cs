@@ -7,7 +7,7 @@ namespace Torvane.Content.Bikes;
 /// <summary>
 /// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
 /// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat.
+/// own layer so the two do not fight where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -18,7 +18,6 @@ public static class BikePlayTemplates
     [ContentRegistration(10)]
     private static void Register()
     {
-        Physics.IgnoreLayerCollision(GameLayers.DummyBike, GameLayers.Ragdoll);
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
         Rideable(BikeTemplates.Sport, BikeTemplates.SportDesign);
         Rideable(BikeTemplates.Naked, BikeTemplates.NakedDesign);
