@@ -29,7 +29,7 @@ public static partial class BikeTemplates
         RimColor = new Color(0.12f, 0.12f, 0.13f),
         FrameColor = new Color(0.78f, 0.12f, 0.1f),
         MaxSpeed = 27f,
-        Acceleration = 7.5f,
+        Acceleration = 6.5f,
         MaxLeanAngle = 38f,
         MaxTurnAngle = 30f,
         GearSpeeds = [],
