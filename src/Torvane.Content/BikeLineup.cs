@@ -21,7 +21,9 @@ namespace Torvane.Content;
 public static class BikeLineupScene
 {
     public const string Name = "BikeLineup";
-    public const float Spacing = 2.2f;
+    public const float Spacing = 2.7f;
+    /// <summary>The second row stands this far back on a platform this high, so it shows over the first.</summary>
+    public const float RowDepth = 3.2f, RiserHeight = 0.5f;
     /// <summary>The bikes stand turned so their fronts face the camera's left: a three-quarter view of each.</summary>
     public const float Yaw = 232f;
 
@@ -84,13 +86,17 @@ public static class BikeLineupScene
         var labels = new List<(Transform bike, RectTransform label)>();
 
         var bays = new MeshBuilder();
-        float x0 = -(records.Count - 1) * Spacing / 2f;
+        int perRow = (records.Count + 1) / 2;
+        if (view.Index < 0 && records.Count > 1) Riser(scene, perRow * Spacing + 1.6f);
         var bikes = new List<TorvaneBikeController>();
         for (int n = 0; n < records.Count; n++)
         {
             var (record, index) = records[n];
-            var at = new Vector3(x0 + n * Spacing, 0.02f, 0f);
-            bays.At(new Vector3(at.X, 0.004f, 0f), Rotations.Euler(0f, Yaw, 0f)).Box(new Vector3(1.3f, 0.008f, 2.6f));
+            int row = n / perRow, column = n % perRow;
+            int inRow = row == 0 ? perRow : records.Count - perRow;
+            var at = new Vector3((column - (inRow - 1) / 2f) * Spacing, 0.02f + row * RiserHeight, row * RowDepth);
+            if (records.Count == 1) at = new Vector3(0f, 0.02f, 0f);
+            bays.At(new Vector3(at.X, at.Y - 0.016f, at.Z), Rotations.Euler(0f, Yaw, 0f)).Box(new Vector3(1.3f, 0.008f, 2.6f));
             var bike = scene.Add(record!.template!, at, Rotations.Euler(0f, Yaw, 0f));
             var controller = bike.GetComponent<TorvaneBikeController>()!;
             bikes.Add(controller);
@@ -102,7 +108,8 @@ public static class BikeLineupScene
             MotorColorRuntimeApplier.ApplySavedColors(bike, motorId, debugLog: false);
             MotorColorablePart.ApplySavedFinishesToMotor(bike, motorId);
 
-            if (view.Index < 0) labels.Add((bike.Transform, NameTag(canvas.Transform, record)));
+            // Names under the front row and over the back one.
+            if (view.Index < 0) labels.Add((bike.Transform, NameTag(canvas.Transform, record, above: row > 0)));
         }
         Prefs.Save();
         Decor(scene, "Bays", bays, _bay);
@@ -122,8 +129,8 @@ public static class BikeLineupScene
         }
         else
         {
-            camera.Transform.Position = new Vector3(0f, 3.1f, -10.6f);
-            camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 0.75f, 0f) - camera.Transform.Position);
+            camera.Transform.Position = new Vector3(0f, 2.7f, -6.9f);
+            camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 0.75f, RowDepth * 0.45f) - camera.Transform.Position);
         }
 
         canvas.AddComponent(new LineupLabels { cameraToFollow = camera.GetComponent<Camera>(), items = labels.ToArray() });
@@ -156,6 +163,18 @@ public static class BikeLineupScene
         }
     }
 
+    /// <summary>The platform the back row stands on, with an accent edge.</summary>
+    private static void Riser(Scene scene, float width)
+    {
+        var size = new Vector3(width, RiserHeight, 3.2f);
+        var centre = new Vector3(0f, RiserHeight / 2f, RowDepth + 0.2f);
+        var riser = scene.Add(new SceneObject("Riser") { Layer = GameLayers.Ground });
+        riser.Transform.Position = centre;
+        riser.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().Box(size).ToMesh("Riser"), SharedMaterials = [_floor!] });
+        riser.AddComponent(new BoxCollider { Size = size });
+        Decor(scene, "RiserEdge", new MeshBuilder().At(centre + new Vector3(0f, RiserHeight / 2f - 0.03f, -size.Z / 2f - 0.01f)).Box(new Vector3(width, 0.06f, 0.02f)), _trim!);
+    }
+
     private static void Decor(Scene scene, string name, MeshBuilder mesh, Material material)
     {
         var o = scene.Add(new SceneObject(name) { Layer = GameLayers.Ground });
@@ -179,12 +198,12 @@ public static class BikeLineupScene
     }
 
     /// <summary>The bike's name and price on a small card under it.</summary>
-    private static RectTransform NameTag(Transform canvas, MotorbikeDefinition record)
+    private static RectTransform NameTag(Transform canvas, MotorbikeDefinition record, bool above)
     {
         var tag = UiKit.Panel(canvas, "Tag " + record.displayName, UiKit.Palette.Card, 12);
         tag.RaycastTarget = false;
         tag.RectTransform.SizeDelta = new Vector2(170, 54);
-        tag.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        tag.RectTransform.Pivot = new Vector2(0.5f, above ? 0f : 1f);
         var name = UiKit.Label(tag.Transform, record.displayName, 18, UiKit.Palette.Text, bold: true, align: TextAnchor.MiddleCenter, name: "Name");
         name.RectTransform.Fill(new Vector2(0, 0.5f), Vector2.One, 6, 0, 6, 2);
         string price = record.price <= 0 ? "Free" : "Rp " + MoneyText.Digits(record.price, grouped: true);
@@ -244,7 +263,10 @@ public sealed class LineupLabels : Behaviour
         foreach (var (bike, label) in items)
         {
             if (!bike.IsAlive()) continue;
-            var v = cameraToFollow.WorldToViewportPoint(bike.Position - new Vector3(0f, 0.05f, 0f));
+            // Just in front of the bike's bay toward the camera, or over its head when the card hangs above.
+            bool above = label.Pivot.Y < 0.5f;
+            var toward = Vector3.Normalize((cameraToFollow.Transform.Position - bike.Position) * new Vector3(1f, 0f, 1f));
+            var v = cameraToFollow.WorldToViewportPoint(above ? bike.Position + new Vector3(0f, 1.45f, 0f) : bike.Position + toward * 1.4f);
             bool visible = v.Z > 0f && v.X > -0.1f && v.X < 1.1f;
             label.SceneObject.SetActive(visible);
             var at = new Vector2(v.X, v.Y);
