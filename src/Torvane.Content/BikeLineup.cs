@@ -232,7 +232,7 @@ public static class BikeLineupScene
         money.RectTransform.Stretch();
         money.SceneObject.AddComponent(new WalletAmountText { textTarget = money });
 
-        var reset = UiKit.Button(canvas, "ResetData", "Hapus data", UiKit.ButtonStyle.Ghost, 18);
+        var reset = UiKit.Button(canvas, "ResetData", "Hapus data", UiKit.ButtonStyle.Secondary, 18);
         reset.RectTransform.At(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(170, 48), new Vector2(1, 0));
         var dialog = ResetDataDialog.Build(canvas);
         canvas.SceneObject.AddComponent(new ResetGameDataButton { confirmDialog = dialog, resetButton = reset });

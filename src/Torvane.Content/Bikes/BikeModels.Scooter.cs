@@ -39,7 +39,7 @@ public static partial class BikeTemplates
         {
             HipIdlePitch = 2f, HipPitch = 4f, HipHighSpeedPitch = 8f,
             SpineIdlePitch = 2f, SpinePitch = 6f, SpineHighSpeedPitch = 16f,
-            Eye = new Vector3(0f, 0.76f, 0.04f),
+            Eye = new Vector3(0f, 0.755f, 0.2f),
         },
     };
 
@@ -75,8 +75,7 @@ public static partial class BikeTemplates
         Beam(b, new Vector3(0.03f, 0.14f, -0.06f), new Vector3(0.12f, 0.2f, -0.3f), new Vector2(0.022f, 0.022f), round: true);
         var mufflerFrom = new Vector3(0.13f, 0.24f, -0.32f);
         var mufflerTo = new Vector3(0.16f, 0.36f, -0.78f);
-        b.At((mufflerFrom + mufflerTo) / 2f, Rotations.LookRotation(mufflerTo - mufflerFrom) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.06f, 0.07f, Vector3.Distance(mufflerFrom, mufflerTo), 14);
+        ConeBetween(b, mufflerFrom, mufflerTo, 0.06f, 0.07f, 14);
         // 6: black — floorboard, inner leg shield, grab rail, rear shock body.
         b.SubMesh(6);
         Slab(b, 0.36f, 0f, (0.13f, 0.33f), (-0.10f, 0.33f), (-0.10f, 0.30f), (0.13f, 0.30f));

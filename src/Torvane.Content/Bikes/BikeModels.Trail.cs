@@ -44,7 +44,7 @@ public static partial class BikeTemplates
         {
             HipIdlePitch = 6f, HipPitch = 10f, HipHighSpeedPitch = 18f,
             SpineIdlePitch = 8f, SpinePitch = 16f, SpineHighSpeedPitch = 30f,
-            Eye = new Vector3(0f, 0.72f, 0.12f),
+            Eye = new Vector3(0f, 0.73f, 0.3f),
         },
     };
 
@@ -126,8 +126,7 @@ public static partial class BikeTemplates
         Beam(b, Up(0.12f, 0.42f, 0.16f), Up(0.15f, 0.52f, -0.14f), new Vector2(0.024f, 0.024f), round: true);
         var mufflerFrom = Up(0.16f, 0.56f, -0.18f);
         var mufflerTo = Up(0.17f, 0.74f, -0.66f);
-        b.At((mufflerFrom + mufflerTo) / 2f, Rotations.LookRotation(mufflerTo - mufflerFrom) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.05f, 0.06f, Vector3.Distance(mufflerFrom, mufflerTo), 14);
+        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.06f, 14);
         // 6: black — skid plate, pegs, chain guide, shock body.
         b.SubMesh(6);
         Slab(b, 0.2f, 0f, P(0.26f, 0.26f), P(-0.12f, 0.18f), P(-0.10f, 0.14f), P(0.22f, 0.20f));

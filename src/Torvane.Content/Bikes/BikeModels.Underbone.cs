@@ -39,7 +39,7 @@ public static partial class BikeTemplates
         {
             HipIdlePitch = 4f, HipPitch = 8f, HipHighSpeedPitch = 14f,
             SpineIdlePitch = 6f, SpinePitch = 12f, SpineHighSpeedPitch = 26f,
-            Eye = new Vector3(0f, 0.74f, 0.08f),
+            Eye = new Vector3(0f, 0.74f, 0.26f),
         },
     };
 
@@ -78,8 +78,7 @@ public static partial class BikeTemplates
         Beam(b, new Vector3(0.08f, 0.12f, 0.14f), new Vector3(0.13f, 0.16f, -0.26f), new Vector2(0.022f, 0.022f), round: true);
         var mufflerFrom = new Vector3(0.14f, 0.2f, -0.28f);
         var mufflerTo = new Vector3(0.16f, 0.34f, -0.8f);
-        b.At((mufflerFrom + mufflerTo) / 2f, Rotations.LookRotation(mufflerTo - mufflerFrom) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.05f, 0.065f, Vector3.Distance(mufflerFrom, mufflerTo), 14);
+        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.065f, 14);
         // 6: black — chain case, pegs, rear fender, shock bodies.
         b.SubMesh(6);
         Slab(b, 0.02f, -0.125f, (0.02f, 0.37f), (-0.64f, 0.35f), (-0.66f, 0.29f), (-0.62f, 0.23f), (0.02f, 0.24f));

@@ -14,8 +14,11 @@ public sealed record BikeRiderPose
     public float SpinePitch { get; init; } = 28f;
     public float SpineHighSpeedPitch { get; init; } = 44f;
     /// <summary>The rider's eyes from the seat while riding: the bike's "InteriorAnchor".</summary>
-    public Vector3 Eye { get; init; } = new(0f, 0.62f, 0.2f);
+    public Vector3 Eye { get; init; } = new(0f, 0.67f, 0.4f);
 
-    /// <summary>The sport crouch: hips rolled forward, chest down toward the tank.</summary>
-    public static readonly BikeRiderPose Sport = new();
+    /// <summary>A street crouch: hips rolled forward, chest leaning toward wide bars.</summary>
+    public static readonly BikeRiderPose Street = new();
+
+    /// <summary>The sport crouch: chest down toward the tank, far enough for the hands to reach low clip-on bars.</summary>
+    public static readonly BikeRiderPose Sport = new() { SpinePitch = 42f, SpineHighSpeedPitch = 48f, Eye = new Vector3(0f, 0.58f, 0.51f) };
 }

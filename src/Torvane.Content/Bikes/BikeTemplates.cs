@@ -74,6 +74,7 @@ public static partial class BikeTemplates
         Name = Naked,
         MotorId = "sembrani_250",
         Style = BikeStyle.Naked,
+        RiderPose = BikeRiderPose.Street,
         SeatHeight = 0.88f,
         FrontWheelRadius = 0.335f,
         RearWheelRadius = 0.33f,
@@ -501,8 +502,7 @@ public static partial class BikeTemplates
         Beam(b, header0, header1, new Vector2(0.032f, 0.032f), round: true);
         Beam(b, header1, header2, new Vector2(0.036f, 0.036f), round: true);
         var mufflerEnd = new Vector3(0.19f, f ? 0.56f : 0.46f, -0.8f * k);
-        b.At((header2 + mufflerEnd) / 2f, Rotations.LookRotation(mufflerEnd - header2) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.058f, 0.075f, Vector3.Distance(header2, mufflerEnd), 18);
+        ConeBetween(b, header2, mufflerEnd, 0.058f, 0.075f, 18);
 
         // 6: black parts — belly, number plate hanger, mirrors, tail tidy.
         b.SubMesh(6);
@@ -542,11 +542,12 @@ public static partial class BikeTemplates
         Paintable(body, SwingArmSlot, "swing_arm", "Swing arm");
         Paintable(body, 5, "exhaust", "Knalpot");
 
-        // A real headlamp for dusk riding.
-        var lamp = Child(body, "Headlamp", new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
-        lamp.Transform.LocalRotation = Rotations.Euler(8f, 0f, 0f);
-        lamp.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1f, 0.96f, 0.88f), Intensity = 2.2f, Range = 30f, SpotAngle = 50f });
+        HeadlampLight(body, new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
     }
+
+    /// <summary>A cone (a muffler) from one point to another, <paramref name="fromRadius"/> at the start.</summary>
+    private static void ConeBetween(MeshBuilder b, Vector3 from, Vector3 to, float fromRadius, float toRadius, int segments) =>
+        b.At((from + to) / 2f, Rotations.LookRotation(to - from) * Rotations.Euler(90f, 0f, 0f)).Cone(fromRadius, toRadius, Vector3.Distance(from, to), segments);
 
     /// <summary>A box or round bar from one point to another.</summary>
     private static void Beam(MeshBuilder b, Vector3 from, Vector3 to, Vector2 section, bool round = false)

@@ -10,6 +10,7 @@ namespace Torvane.Game.Tests.Content;
 public class BikeRideTests
 {
     public static TheoryData<string> NewDesigns() => new(BikeTemplates.Scooter, BikeTemplates.Underbone, BikeTemplates.Trail, BikeTemplates.Supermoto);
+    public static TheoryData<string> AllDesigns() => new(BikeTemplates.Designs.Select(d => d.Name));
 
     private sealed class Ride : IDisposable
     {
@@ -76,7 +77,7 @@ public class BikeRideTests
     }
 
     [Theory]
-    [MemberData(nameof(NewDesigns))]
+    [MemberData(nameof(AllDesigns))]
     public void The_rider_sits_on_the_seat_holds_the_grips_and_rests_the_feet_and_the_interior_view_is_at_the_eyes(string template)
     {
         using var ride = new Ride(template);
@@ -101,6 +102,8 @@ public class BikeRideTests
         float hipHeight = Vector3.Dot(hips - seat, up);
         Assert.InRange(hipHeight, 0.03f, 0.16f);
         Assert.True(Vector3.Distance(hips, seat) < 0.16f, "hips over the seat");
-        Near(Bone(RiderRig.Head), On(BikeTemplates.InteriorAnchorName), 0.14f, "interior view at the rider's head");
+        // The eyes: in front of and above the head bone, which sits at the top of the neck.
+        var eyes = rider.FindDeep(RiderRig.Head)!.TransformPoint(new Vector3(0f, 0.07f, 0.09f));
+        Near(eyes, On(BikeTemplates.InteriorAnchorName), 0.06f, "interior view at the rider's eyes");
     }
 }
