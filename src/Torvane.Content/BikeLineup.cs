@@ -11,10 +11,10 @@ using Torvane.Game.Garage;
 namespace Torvane.Content;
 
 /// <summary>
-/// Every catalogue bike side by side on a showroom floor, each wearing its own paint and finishes saved through the
-/// colour store and put back by the paint appliers (keys to pixels), with its name and price under it, the wallet at
-/// the top and the game-data reset behind its question. The paint is written only where a bike has no saved colour of
-/// its own, so a player's choices are never overwritten.
+/// Every catalogue bike side by side on a showroom floor, each wearing its own paint and finishes written to the colour
+/// store and put back by the paint appliers (keys to pixels), with its name and price under it, the wallet at the top
+/// and the game-data reset behind its question. A part the player painted keeps the player's paint, and the entries
+/// the scene wrote are taken out of the store again once applied, so looking at the lineup changes no one's save.
 /// For looking at one bike: TORVANE_LINEUP_VIEW="INDEX[:side|front|three|back][:rider|:ride]" (":ride" drives it
 /// down the hall with its rider and follows it from the side).
 /// </summary>
@@ -104,14 +104,14 @@ public static class BikeLineupScene
             Park(bike, keepRider: focused && (view.Rider || view.Ride));
 
             var motorId = MotorColorSaveSystem.GetMotorId(record, index);
-            PaintIfUnsaved(bike, motorId, Schemes[index % Schemes.Length]);
+            var written = PaintIfUnsaved(bike, motorId, Schemes[index % Schemes.Length]);
             MotorColorRuntimeApplier.ApplySavedColors(bike, motorId, debugLog: false);
             MotorColorablePart.ApplySavedFinishesToMotor(bike, motorId);
+            foreach (var key in written) Prefs.DeleteKey(key);
 
             // Names under the front row and over the back one.
             if (view.Index < 0) labels.Add((bike.Transform, NameTag(canvas.Transform, record, above: row > 0)));
         }
-        Prefs.Save();
         Decor(scene, "Bays", bays, _bay);
 
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
@@ -145,9 +145,13 @@ public static class BikeLineupScene
         if (!keepRider) bike.Transform.FindDeep(BikePlayRig.RiderName)?.SceneObject.SetActive(false);
     }
 
-    /// <summary>Save the scheme's colours and finishes for every part the player has not painted themselves.</summary>
-    public static void PaintIfUnsaved(SceneObject bike, string motorId, Scheme scheme)
+    /// <summary>
+    /// Store the scheme's colours and finishes for every part the player has not painted (without saving the store);
+    /// returns the keys written.
+    /// </summary>
+    public static List<string> PaintIfUnsaved(SceneObject bike, string motorId, Scheme scheme)
     {
+        var written = new List<string>();
         foreach (var part in bike.GetComponentsInChildren<MotorColorablePart>(true))
         {
             if (MotorColorSaveSystem.HasSavedColor(motorId, part)) continue;
@@ -160,7 +164,10 @@ public static class BikeLineupScene
             MotorColorSaveSystem.SaveColor(motorId, part, color);
             part.ApplyPaintFinish(finish);
             part.SavePaintFinish(motorId);
+            written.Add(MotorColorSaveSystem.BuildColorKey(motorId, part));
+            written.Add(part.GetPaintFinishSaveKey(motorId));
         }
+        return written;
     }
 
     /// <summary>The platform the back row stands on, with an accent edge.</summary>
