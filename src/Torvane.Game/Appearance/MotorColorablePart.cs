@@ -114,17 +114,6 @@ public sealed class MotorColorablePart : Behaviour
         itemId = newItemId;
     }
 
-    /// <summary>
-    /// Authoring defaults, as set when a part is placed: the renderer on the same object, the object's name as the
-    /// label and its cleaned name as the id wherever those are blank.
-    /// </summary>
-    public void FillAuthoringDefaults()
-    {
-        if (targetRenderer == null && autoFindRenderer) targetRenderer = GetComponent<Renderer>();
-        if (string.IsNullOrWhiteSpace(displayName)) displayName = SceneObject.Name;
-        if (string.IsNullOrWhiteSpace(partId)) partId = MotorIdText.Sanitize(SceneObject.Name);
-    }
-
     // ------------------------------------------------------------------ painting
 
     /// <summary>
