@@ -124,13 +124,13 @@ public static class BikeTestScene
     }
 
     /// <summary>
-    /// The playable ground: both bikes at the start line (one shown at a time), the on-screen controls and keys, and
+    /// The playable ground: every bike model at the start line (one shown at a time), the on-screen controls and keys, and
     /// the real camera showing the current bike's chase-camera rig.
     /// </summary>
     private static void Playable(Scene scene)
     {
         var bikes = new List<TorvaneBikeController>();
-        foreach (var name in new[] { BikeTemplates.Sport, BikeTemplates.Naked })
+        foreach (var name in BikeTemplates.Designs.Select(d => d.Name))
         {
             var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
             var bikeObject = scene.Add(template, Vector3.Zero, Quaternion.Identity);

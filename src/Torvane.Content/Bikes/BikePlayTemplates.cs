@@ -19,8 +19,7 @@ public static class BikePlayTemplates
     private static void Register()
     {
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
-        Rideable(BikeTemplates.Sport, BikeTemplates.SportDesign);
-        Rideable(BikeTemplates.Naked, BikeTemplates.NakedDesign);
+        foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);
     }
 
     private static void Rideable(string name, BikeDesign design)
@@ -29,7 +28,7 @@ public static class BikePlayTemplates
         Templates.Register(name, () =>
         {
             var bike = BikeTemplates.Build(design);
-            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll));
+            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
             return bike;
         });
     }
