@@ -96,6 +96,8 @@ public sealed class Runtime
         var t = Time;
         var prev = _current;
         _current = this;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        t.PresentWait = 0;
         try
         {
             t.FrameCount++;
@@ -149,6 +151,7 @@ public sealed class Runtime
         }
         finally
         {
+            t.FrameWorkTime = (float)Math.Max(0.0, System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds - t.PresentWait);
             _current = prev ?? this;
         }
     }

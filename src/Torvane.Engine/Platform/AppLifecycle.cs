@@ -9,6 +9,9 @@ public sealed class AppLifecycle
 {
     private readonly List<Func<bool>> _closeHandlers = new();
 
+    /// <summary>The lifecycle of a running engine (hosts ask it without that engine being current).</summary>
+    public static AppLifecycle Of(Runtime runtime) => runtime.GetService(static () => new AppLifecycle());
+
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;

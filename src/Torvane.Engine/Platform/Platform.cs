@@ -23,7 +23,7 @@ public static class Platform
     public static IConnectivityProbe Probe => Rt.GetService<IConnectivityProbe>(static () => new HttpConnectivityProbe());
     public static IUrlOpener Urls => Rt.GetService<IUrlOpener>(static () => new DesktopUrlOpener());
     public static ISystemSettings SystemSettings => Rt.GetService<ISystemSettings>(static () => new DesktopSystemSettings());
-    public static AppLifecycle App => Rt.GetService(static () => new AppLifecycle());
+    public static AppLifecycle App => AppLifecycle.Of(Rt);
 
     /// <summary>The desktop ad stand-in of the running engine (made when first asked for), for scenes and tests that script it.</summary>
     public static DesktopAdNetwork? DesktopAds => Ads as DesktopAdNetwork;

@@ -142,7 +142,11 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
             ScreenshotPath = null;
         }
+        // The GPU's share of the frame counts as work; what presenting waits for after that (vsync, the cap) does not.
+        PresentTiming.FinishGpu();
+        long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Runtime.Current.Time.PresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalSeconds;
         Runtime.Current.PresentedThisFrame = true;
     }
 
