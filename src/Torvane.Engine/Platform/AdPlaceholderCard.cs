@@ -6,7 +6,8 @@ namespace Torvane.Engine.Platform;
 /// <summary>
 /// Runs the desktop's placeholder interstitial card: holds the keyboard so the game hears no keys while it is up, shows
 /// the child button "Close" after <see cref="CloseDelay"/> real seconds (Escape does the same from then on), and tells
-/// the ad stand-in when the player closed it. A child button "Body" counts as a click on the advert.
+/// the ad stand-in when the player closed it. A child "Wait" (the note that the button is coming) goes when it comes; a
+/// child button "Body" counts as a click on the advert.
 /// </summary>
 public sealed class AdPlaceholderCard : Behaviour
 {
@@ -16,6 +17,7 @@ public sealed class AdPlaceholderCard : Behaviour
     internal Action? BodyClicked;
 
     private Button? _close;
+    private SceneObject? _wait;
     private double _shownAt;
     private bool _closed;
 
@@ -32,6 +34,7 @@ public sealed class AdPlaceholderCard : Behaviour
             _close.SceneObject.SetActive(false);
             _close.OnClick.Add(Close);
         }
+        _wait = Transform.FindDeep("Wait")?.SceneObject;
         Transform.FindDeep("Body")?.SceneObject.GetComponent<Button>()?.OnClick.Add(() => BodyClicked?.Invoke());
         Keys.TakeKeyboardFocus(this);
     }
@@ -40,6 +43,7 @@ public sealed class AdPlaceholderCard : Behaviour
     {
         if (Time.RealtimeSinceStartupAsDouble - _shownAt < CloseDelay) return;
         if (_close != null && !_close.SceneObject.ActiveSelf) _close.SceneObject.SetActive(true);
+        if (_wait.IsAlive() && _wait.ActiveSelf) _wait.SetActive(false);
         var keys = Keys;
         if (keys.KeysVisibleTo(this) && keys.KeyPressed(KeyCode.Escape)) Close();
     }
