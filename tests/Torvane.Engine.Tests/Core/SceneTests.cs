@@ -68,7 +68,7 @@ public sealed class SceneTests
         int completed = 0;
         op.Completed += _ => completed++;
         var progress = new List<float>();
-        Assert.True(host.StepUntil(() => { progress.Add(op.Progress); return op.Progress >= 0.9f; }));
+        Assert.True(StepUntilBuilt(host, () => { progress.Add(op.Progress); return op.Progress >= 0.9f; }));
         host.Step(5);
         progress.Add(op.Progress);
 
@@ -95,6 +95,19 @@ public sealed class SceneTests
         Assert.Equal(1, completed);
     }
 
+    /// <summary>Scenes build on a worker in real time: step frames, pausing between them, until the condition holds.</summary>
+    private static bool StepUntilBuilt(HeadlessHost host, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            host.Step(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [Fact]
     public void LoadAsync_of_an_unknown_scene_or_a_failing_build_fails_and_keeps_the_old_scene()
     {
@@ -107,7 +120,7 @@ public sealed class SceneTests
 
         Scenes.Register("core-test-throws", _ => throw new InvalidOperationException("broken build"));
         var op = Scenes.LoadAsync("core-test-throws");
-        Assert.True(host.StepUntil(() => op.IsDone));
+        Assert.True(StepUntilBuilt(host, () => op.IsDone));
         Assert.True(op.HasFailed);
         Assert.Equal("core-test-a", Scenes.Active.Name);
         Assert.Contains(log.Errors, m => m.Contains("core-test-throws") && m.Contains("broken build"));

@@ -32,5 +32,21 @@ internal sealed class ShellFixture : IDisposable
     public void Step(int frames, float frameTime) => Host.Step(frames, frameTime);
     public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
 
+    /// <summary>
+    /// Step frames until the condition holds, for work that takes real time elsewhere (a scene built on a worker, a
+    /// request to a local server): each frame is the usual frame time, with a short real pause between frames.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose() => Host.Dispose();
 }
