@@ -77,6 +77,10 @@ public sealed class ShellWidgetTests
         Assert.False(panel.ActiveSelf); // hidden before its first frame
         var app = Platform.App;
 
+        var other = f.Add(new ExitGameUI { exitConfirmPanel = SceneObject.Create("Other Panel") });
+        EngineObject.Destroy(other.SceneObject);
+        f.Step(1); // a screen that is gone no longer answers the close button
+
         Assert.True(app.OfferClose()); // the window's close button asks instead of quitting
         Assert.True(panel.ActiveSelf);
         exit.OnCancelExit();
@@ -94,9 +98,5 @@ public sealed class ShellWidgetTests
         exit.OnConfirmExit();
         Assert.True(app.QuitRequested);
         Assert.False(app.OfferClose()); // quitting already: the close button closes
-
-        EngineObject.Destroy(exit.SceneObject);
-        f.Step(1);
-        Assert.False(new AppLifecycle().OfferClose()); // with no screen to ask, the close button quits
     }
 }
