@@ -29,10 +29,7 @@ public static class LoadingScreenTemplate
         glow.RaycastTarget = false;
         glow.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 640), new Vector2(0.5f, 0.5f));
 
-        var logo = Panel(root, "Logo", Color.White, 0);
-        logo.Sprite = ShellArt.Logo;
-        logo.PreserveAspect = true;
-        logo.RaycastTarget = false;
+        var logo = ShellArt.Emblem(root, Color.White, "Logo");
         logo.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 96), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
 
         var name = Label(root, "TORVANE", 54, Palette.Text, bold: true, align: TextAnchor.MiddleCenter, name: "Title");

@@ -58,11 +58,7 @@ public static class PlatformScreens
         art.Sprite = ShellArt.Backdrop;
         art.Color = Color.White;
         poster.RectTransform.At(TopLeft, new Vector2(24, -70), new Vector2(712, 270));
-        var emblem = Panel(poster.Transform, "Emblem", Color.White, 0);
-        emblem.Sprite = ShellArt.Logo;
-        emblem.PreserveAspect = true;
-        emblem.RaycastTarget = false;
-        emblem.RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(170, 170), new Vector2(0, 0.5f));
+        ShellArt.Emblem(poster.Transform, Color.White).RectTransform.At(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(170, 170), new Vector2(0, 0.5f));
         var pitch = Label(poster.Transform, "TORVANE\nBengkel Kustom", 40, Palette.Text, bold: true);
         pitch.RectTransform.At(new Vector2(0, 0.5f), new Vector2(240, 22), new Vector2(440, 110), new Vector2(0, 0.5f));
         var strap = Label(poster.Transform, "Cat, lampu, knalpot: semua bisa diganti.", 20, Palette.Accent, bold: true);
@@ -90,11 +86,7 @@ public static class PlatformScreens
         bg.OutlineColor = Palette.Stroke;
         strip.RectTransform.At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(468, 60), new Vector2(0.5f, 1));
         Tag(strip.Transform, "IKLAN", new Vector2(0, 0.5f), new Vector2(10, 0));
-        var emblem = Panel(strip.Transform, "Emblem", Palette.Accent, 0);
-        emblem.Sprite = ShellArt.Logo;
-        emblem.PreserveAspect = true;
-        emblem.RaycastTarget = false;
-        emblem.RectTransform.At(new Vector2(0, 0.5f), new Vector2(94, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        ShellArt.Emblem(strip.Transform, Palette.Accent).RectTransform.At(new Vector2(0, 0.5f), new Vector2(94, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         var text = Label(strip.Transform, "Banner contoh \u00b7 ruang iklan 320\u00d750", 17, Palette.Text, bold: true);
         text.RectTransform.Fill(Vector2.Zero, Vector2.One, 150, 0, 12, 0);
         return canvas;

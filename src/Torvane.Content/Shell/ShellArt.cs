@@ -21,6 +21,16 @@ public static class ShellArt
         get { lock (Gate) return _backdrop ??= MakeBackdrop(); }
     }
 
+    /// <summary>The emblem as an image that takes no touches, tinted.</summary>
+    public static Image Emblem(Transform parent, Color tint, string name = "Emblem")
+    {
+        var image = UiKit.Panel(parent, name, tint, 0);
+        image.Sprite = Logo;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     private static Sprite MakeLogo()
     {
         const int n = 192;

@@ -22,14 +22,13 @@ public sealed class AdaptiveResolutionFixedDPI : Behaviour
 
     private sealed class Statics
     {
-        public AdaptiveResolutionFixedDPI? Instance;
         public bool OverrideActive;
         public float OverrideFactor = 1f;
     }
 
     private static Statics S => Runtime.Current.GetService(static () => new Statics());
 
-    public static AdaptiveResolutionFixedDPI? Instance => S.Instance.OrNull();
+    public static AdaptiveResolutionFixedDPI? Instance => SingleInstance.Get<AdaptiveResolutionFixedDPI>();
 
     public static bool IsOverridden => S.OverrideActive;
 
@@ -53,22 +52,12 @@ public sealed class AdaptiveResolutionFixedDPI : Behaviour
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance.IsAlive() && s.Instance != this)
-        {
-            // Every return to the first scene would otherwise add a scaler, stepping the one shared factor N times too fast.
-            Destroy(SceneObject);
-            return;
-        }
-        s.Instance = this;
-        Scenes.KeepAcrossLoads(SceneObject);
+        // Single: every return to the first scene would otherwise add a scaler, stepping the one factor N times too fast.
+        if (!SingleInstance.Claim(this)) return;
         if (QualitySettings.TargetFrameRate <= 0) QualitySettings.TargetFrameRate = targetFPS;
     }
 
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this) S.Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     protected override void Update()
     {

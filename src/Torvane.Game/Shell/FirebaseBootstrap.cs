@@ -11,7 +11,6 @@ public sealed class FirebaseBootstrap : Behaviour
 {
     private sealed class Statics
     {
-        public FirebaseBootstrap? Instance;
         public bool IsReady;
         public Action? Ready;
         public Action<DependencyStatus>? Failed;
@@ -21,7 +20,7 @@ public sealed class FirebaseBootstrap : Behaviour
 
     private object? _app;
 
-    public static FirebaseBootstrap? Instance => S.Instance.OrNull();
+    public static FirebaseBootstrap? Instance => SingleInstance.Get<FirebaseBootstrap>();
     public static bool IsReady => S.IsReady;
 
     /// <summary>Raised once when the check succeeds.</summary>
@@ -35,15 +34,8 @@ public sealed class FirebaseBootstrap : Behaviour
 
     protected override void Awake()
     {
+        if (!SingleInstance.Claim(this)) return;
         var s = S;
-        if (s.Instance.IsAlive() && s.Instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        s.Instance = this;
-        Scenes.KeepAcrossLoads(SceneObject);
-
         Log.Info("[Firebase] Checking dependencies...");
         var push = Platform.Push;
         push.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(task =>
@@ -73,10 +65,7 @@ public sealed class FirebaseBootstrap : Behaviour
         });
     }
 
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this) S.Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     /// <summary>Run the action now when ready, else once when the check succeeds (never when it fails).</summary>
     public static void RunWhenReady(Action? action)

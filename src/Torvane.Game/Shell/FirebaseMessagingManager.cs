@@ -21,7 +21,6 @@ public sealed class FirebaseMessagingManager : Behaviour
 
     private sealed class Statics
     {
-        public FirebaseMessagingManager? Instance;
         public Action<string, string, Dictionary<string, string>>? ForegroundMessage;
         public Action<string>? TokenUpdated;
     }
@@ -31,7 +30,7 @@ public sealed class FirebaseMessagingManager : Behaviour
     private IPushMessaging? _push;
     private bool _handlersAttached;
 
-    public static FirebaseMessagingManager? Instance => S.Instance.OrNull();
+    public static FirebaseMessagingManager? Instance => SingleInstance.Get<FirebaseMessagingManager>();
 
     /// <summary>A message that reached the game while it runs: title, body, data.</summary>
     public static event Action<string, string, Dictionary<string, string>>? OnForegroundMessage
@@ -46,17 +45,7 @@ public sealed class FirebaseMessagingManager : Behaviour
     public string CurrentToken { get; private set; } = "";
     public bool IsInitialized { get; private set; }
 
-    protected override void Awake()
-    {
-        var s = S;
-        if (s.Instance.IsAlive() && s.Instance != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        s.Instance = this;
-        Scenes.KeepAcrossLoads(SceneObject);
-    }
+    protected override void Awake() => SingleInstance.Claim(this);
 
     protected override void Start()
     {
@@ -75,7 +64,7 @@ public sealed class FirebaseMessagingManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (S.Instance == this) S.Instance = null;
+        SingleInstance.Release(this);
         if (_handlersAttached && _push != null)
         {
             _push.TokenReceived -= OnTokenReceived;

@@ -14,6 +14,7 @@ public sealed class InterstitialAdManager : Behaviour
     public string androidAdUnitId = "";
     public string iosAdUnitId = "";
     public bool useTestAds = true;
+    /// <summary>The coordinator's object survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;
     public bool preloadOnStart = true;
     public bool useUMPOnAndroid = true;
@@ -30,11 +31,8 @@ public sealed class InterstitialAdManager : Behaviour
     private float lastPrivacyAttemptAt = -100f;
     private RoutineHandle? _refocusRetry;
 
-    private sealed class Statics { public InterstitialAdManager? Instance; }
-    private static Statics S => Runtime.Current.GetService(static () => new Statics());
-
     /// <summary>The live coordinator, or none.</summary>
-    public static InterstitialAdManager? Instance => S.Instance.OrNull();
+    public static InterstitialAdManager? Instance => SingleInstance.Get<InterstitialAdManager>();
 
     public bool IsSdkInitialized => sdkInitialized;
     public bool IsStartupFinished => startupFinished;
@@ -45,17 +43,7 @@ public sealed class InterstitialAdManager : Behaviour
     internal bool IsLoading => isLoading;
     internal bool HasLoadedAd => _ad != null && _ad.CanShowAd();
 
-    protected override void Awake()
-    {
-        var existing = S.Instance;
-        if (existing.IsAlive() && existing != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        S.Instance = this;
-        if (dontDestroyOnLoad) Scenes.KeepAcrossLoads(SceneObject);
-    }
+    protected override void Awake() => SingleInstance.Claim(this, dontDestroyOnLoad);
 
     protected override void Start()
     {
@@ -68,7 +56,7 @@ public sealed class InterstitialAdManager : Behaviour
     {
         _ad?.Destroy();
         _ad = null;
-        if (S.Instance == this) S.Instance = null;
+        SingleInstance.Release(this);
     }
 
     // ------------------------------------------------------------------ start-up flow
@@ -90,39 +78,35 @@ public sealed class InterstitialAdManager : Behaviour
         else
         {
             Log.Info("[Ads][UMP] Updating consent information...");
-            bool updated = false;
-            string? updateError = null;
-            consent.RequestConsentInfoUpdate(error => { updated = true; updateError = error; });
-            float until = Time.RealtimeSinceStartup + umpUpdateTimeoutSeconds;
-            while (!updated && Time.RealtimeSinceStartup < until) yield return null;
+            var update = new ConsentAnswerBox();
+            consent.RequestConsentInfoUpdate(update.Answer);
+            yield return update.Await(umpUpdateTimeoutSeconds);
 
-            if (!updated)
+            if (!update.Done)
             {
                 recoverableUMPFailure = true;
                 Log.Error("[Ads][UMP] Update TIMEOUT: no callback after " + Num(umpUpdateTimeoutSeconds) + " seconds. Cannot assume consent. Check network, AdMob App ID, UMP native logs.");
             }
-            else if (updateError != null)
+            else if (update.Error != null)
             {
                 recoverableUMPFailure = true;
-                Log.Warning("[Ads][UMP] Update error: " + updateError);
+                Log.Warning("[Ads][UMP] Update error: " + update.Error);
             }
             else
             {
                 Log.Info("[Ads][UMP] Showing consent form if required...");
-                bool formDone = false;
-                string? formError = null;
-                consent.LoadAndShowConsentFormIfRequired(error => { formDone = true; formError = error; });
-                float formUntil = Time.RealtimeSinceStartup + umpFormTimeoutSeconds;
-                while (!formDone && Time.RealtimeSinceStartup < formUntil) yield return null;
-                if (!formDone)
+                var form = new ConsentAnswerBox();
+                consent.LoadAndShowConsentFormIfRequired(form.Answer);
+                yield return form.Await(umpFormTimeoutSeconds);
+                if (!form.Done)
                 {
                     recoverableUMPFailure = true;
                     Log.Error("[Ads][UMP] Form TIMEOUT after " + Num(umpFormTimeoutSeconds) + " seconds. Check if another native popup is open.");
                 }
-                else if (formError != null)
+                else if (form.Error != null)
                 {
                     recoverableUMPFailure = true;
-                    Log.Warning("[Ads][UMP] Consent form error: " + formError);
+                    Log.Warning("[Ads][UMP] Consent form error: " + form.Error);
                 }
                 else Log.Info("[Ads][UMP] Consent form step completed.");
             }
@@ -157,6 +141,26 @@ public sealed class InterstitialAdManager : Behaviour
         privacyFlowRunning = false;
         Log.Info("[Ads] AdMob initialized. Ads can now load.");
         if (preloadOnStart) LoadInterstitial();
+    }
+
+    /// <summary>A consent callback's answer: the callback only sets it; the flow looks at it once a frame.</summary>
+    private sealed class ConsentAnswerBox
+    {
+        public bool Done;
+        public string? Error;
+
+        public void Answer(string? error)
+        {
+            Done = true;
+            Error = error;
+        }
+
+        /// <summary>Wait until answered or until the time-out in real seconds has passed.</summary>
+        public IEnumerator Await(float timeoutSeconds)
+        {
+            float until = Time.RealtimeSinceStartup + timeoutSeconds;
+            while (!Done && Time.RealtimeSinceStartup < until) yield return null;
+        }
     }
 
     private static string Bool(bool b) => b ? "True" : "False";

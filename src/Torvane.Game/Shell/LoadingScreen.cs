@@ -27,10 +27,7 @@ public sealed class LoadingScreen : Behaviour
 
     private bool isLoading;
 
-    private sealed class Statics { public LoadingScreen? Instance; }
-    private static Statics S => Runtime.Current.GetService(static () => new Statics());
-
-    public static LoadingScreen? Instance => S.Instance.OrNull();
+    public static LoadingScreen? Instance => SingleInstance.Get<LoadingScreen>();
     public bool IsLoading => isLoading;
 
     /// <summary>The bar's value now (0..1).</summary>
@@ -38,14 +35,7 @@ public sealed class LoadingScreen : Behaviour
 
     protected override void Awake()
     {
-        var existing = S.Instance;
-        if (existing.IsAlive() && existing != this)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        S.Instance = this;
-        Scenes.KeepAcrossLoads(SceneObject);
+        if (!SingleInstance.Claim(this)) return;
         canvasGroup ??= GetComponent<CanvasGroup>() ?? GetComponentInChildren<CanvasGroup>(includeInactive: true);
         if (canvasGroup != null)
         {
@@ -56,10 +46,7 @@ public sealed class LoadingScreen : Behaviour
         SetProgress(0f);
     }
 
-    protected override void OnDestroy()
-    {
-        if (S.Instance == this) S.Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(this);
 
     private static LoadingScreen? EnsureInstance()
     {
