@@ -25,9 +25,6 @@ public static class LoadingScreenTemplate
         var background = Panel(root, "Background", Color.White, 0);
         background.Sprite = ShellArt.Backdrop;
         background.RectTransform.Stretch();
-        var glow = Panel(root, "Glow", new Color(1f, 0.5f, 0.1f, 0.05f), 320);
-        glow.RaycastTarget = false;
-        glow.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 640), new Vector2(0.5f, 0.5f));
 
         var logo = ShellArt.Emblem(root, Color.White, "Logo");
         logo.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 96), new Vector2(150, 150), new Vector2(0.5f, 0.5f));

@@ -168,7 +168,7 @@ public static class ShellTestScene
     {
         var panel = Panel(root, "Exit Panel", new Color(0.02f, 0.02f, 0.04f, 0.7f), 0);
         panel.RectTransform.Stretch();
-        var card = Card(panel.Transform, "Card", Centre, Vector2.Zero, new Vector2(520, 250), "Keluar dari game?").Transform;
+        var card = Card(panel.Transform, "Card", Centre, Vector2.Zero, new Vector2(520, 214), "Keluar dari game?").Transform;
         var body = Label(card, "Semua progres sudah tersimpan.", 19, Palette.TextDim);
         body.RectTransform.At(TopLeft, new Vector2(24, -82), new Vector2(472, 26));
         var cancel = Button(card, "Cancel", "Batal", ButtonStyle.Secondary, 20);

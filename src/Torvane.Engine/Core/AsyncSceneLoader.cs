@@ -57,8 +57,9 @@ internal sealed class AsyncSceneLoader(Runtime runtime)
         var rt = runtime;
         var task = Task.Run(() =>
         {
-            // Static facades a build function may read (quality levels, layers) answer for this engine.
-            Runtime.Current = rt;
+            // Static facades a build function may read (quality levels, layers) answer for this engine; but a build that
+            // starts late never takes the engine away from another that became current meanwhile.
+            if (!Runtime.HasCurrent) Runtime.Current = rt;
             try { build(scene); }
             finally { scene._building = false; }
         });
