@@ -50,28 +50,36 @@ public static class SceneLoadBench
             for (int i = 0; i < 30; i++) Frame();
         }
 
-        var oursLongest = new List<double>();
-        var oursMedianFrame = new List<double>();
-        var oursFrames = new List<int>();
-        var oursSeconds = new List<double>();
+        var moving = new List<double>();   // longest frame while the bar moves (the old scene under the overlay)
+        var switching = new List<double>(); // the frame the new scene comes to life and is first drawn
+        var settled = new List<double>();   // the new scene's own frames, under the fading overlay
+        var seconds = new List<double>();
         var naiveStall = new List<double>();
         // One untimed pass of each first, so neither side pays for compiling the code on its first run.
         for (int round = -1; round < rounds; round++)
         {
             Settle(Light);
-            var frames = new List<double>();
+            var before = new List<double>();
+            var after = new List<double>();
+            double switchFrame = 0;
             var total = Stopwatch.StartNew();
             if (!LoadingScreen.LoadSceneAsync(BikeTestScene.Manual)) { Console.Error.WriteLine("sceneload: the load did not start"); return 1; }
             var overlay = LoadingScreen.Instance!;
-            while (overlay.IsLoading && total.Elapsed.TotalSeconds < 60) frames.Add(Frame());
+            while (overlay.IsLoading && total.Elapsed.TotalSeconds < 60)
+            {
+                bool switched = Scenes.Active.Name == BikeTestScene.Manual;
+                double ms = Frame();
+                if (switched) after.Add(ms);
+                else if (Scenes.Active.Name == BikeTestScene.Manual) switchFrame = ms;
+                else before.Add(ms);
+            }
             if (Scenes.Active.Name != BikeTestScene.Manual) { Console.Error.WriteLine("sceneload: the scene did not switch"); return 1; }
             if (round >= 0)
             {
-                oursLongest.Add(frames.Max());
-                frames.Sort();
-                oursMedianFrame.Add(frames[frames.Count / 2]);
-                oursFrames.Add(frames.Count);
-                oursSeconds.Add(total.Elapsed.TotalSeconds);
+                moving.Add(before.Max());
+                switching.Add(switchFrame);
+                settled.Add(Median(after));
+                seconds.Add(total.Elapsed.TotalSeconds);
             }
 
             Settle(Light);
@@ -82,12 +90,19 @@ public static class SceneLoadBench
             for (int i = 0; i < 5; i++) Frame();
         }
 
-        static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
-        Console.WriteLine($"sceneload: {rounds} rounds, BikeTest from a light scene, 1280x720, medians");
-        Console.WriteLine($"  ours (loading screen): longest frame {Median(oursLongest):F1} ms (rounds {string.Join(", ", oursLongest.Select(x => x.ToString("F1")))}), " +
-                          $"median frame {Median(oursMedianFrame):F1} ms, {oursFrames.OrderBy(x => x).ElementAt(oursFrames.Count / 2)} frames, " +
-                          $"{Median(oursSeconds):F2} s from the request to the overlay gone");
-        Console.WriteLine($"  naive (synchronous load + first frame): {Median(naiveStall):F1} ms in one frame (rounds {string.Join(", ", naiveStall.Select(x => x.ToString("F1")))})");
+        static string All(List<double> v) => string.Join(", ", v.Select(x => x.ToString("F1")));
+        Console.WriteLine($"sceneload: {rounds} rounds, BikeTest from a light scene, 1280x720, medians over the rounds");
+        Console.WriteLine($"  ours, longest frame while the bar moves: {Median(moving):F1} ms ({All(moving)})");
+        Console.WriteLine($"  ours, the switch frame (new scene wakes and is drawn first): {Median(switching):F1} ms ({All(switching)})");
+        Console.WriteLine($"  ours, the new scene's own frames under the fading overlay: {Median(settled):F1} ms median ({All(settled)})");
+        Console.WriteLine($"  ours, request to overlay gone: {Median(seconds):F2} s");
+        Console.WriteLine($"  naive (synchronous load + its first frame, in one frame): {Median(naiveStall):F1} ms ({All(naiveStall)})");
         return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 }
