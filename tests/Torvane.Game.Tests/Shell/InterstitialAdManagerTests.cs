@@ -160,16 +160,16 @@ public sealed class InterstitialAdManagerTests
 
         RunUntil(19f);
         Away();
-        Back();
-        RunUntil(22.5f);
-        Assert.Equal(1, f.Consent.UpdateRequests); // back 19 s after the flow began: too soon
+        Back(); // 19 s after the flow began: too soon
+        RunUntil(21f);
+        Assert.Equal(1, f.Consent.UpdateRequests);
 
         Away();
-        Back(); // now 22.5 s after it began
+        Back(); // 21 s after it began
         Back(); // a second gain without a loss between does nothing more
-        RunUntil(24.4f);
-        Assert.Equal(1, f.Consent.UpdateRequests);
-        RunUntil(24.7f);
+        RunUntil(22.9f);
+        Assert.Equal(1, f.Consent.UpdateRequests); // the retry waits two more seconds
+        RunUntil(23.2f);
         Assert.Equal(2, f.Consent.UpdateRequests);
         f.Step(30, 0.1f);
         Assert.Equal(2, f.Consent.UpdateRequests);
