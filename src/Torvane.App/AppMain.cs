@@ -1,6 +1,7 @@
 using System.Reflection;
 using Torvane.Content;
 using Torvane.Engine.Hosting;
+using Torvane.Engine.Platform;
 
 namespace Torvane.App;
 
@@ -21,6 +22,8 @@ public static class AppMain
           --frame-time S       advance the game S seconds each frame, whatever the real time (repeatable shots)
           --headless           run without a window (needs --frames)
           --list-scenes        print the scene names, one a line
+          --ads MODE           stand-in adverts: off (default), instant or overlay
+          --require-online     let the connectivity gate block play while offline
         """;
 
     public static int Run(string[] args)
@@ -63,6 +66,7 @@ public static class AppMain
         if (cmd.Headless)
         {
             using var host = new HeadlessHost(cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null);
+            cmd.ApplyPlatform(host.Runtime);
             if ((cmd.Scene ?? GameContent.StartScene) is { } start) host.LoadScene(start);
             host.Step(cmd.Frames > 0 ? cmd.Frames : 60);
         }
@@ -79,6 +83,7 @@ public static class AppMain
             };
             using var host = new WindowHost(options);
             host.Runtime.DataDirectoryOverride = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null;
+            cmd.ApplyPlatform(host.Runtime);
             try
             {
                 host.Open();
@@ -125,10 +130,19 @@ public static class AppMain
 
 public sealed class CommandLine
 {
-    public bool Help, Version, Headless, Fullscreen, ListScenes;
+    public bool Help, Version, Headless, Fullscreen, ListScenes, RequireOnline;
+    public AdMode Ads = AdMode.Off;
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
     public float? FrameTime;
+
+    /// <summary>Hand the platform flags to a running engine's stand-ins.</summary>
+    public void ApplyPlatform(Runtime runtime)
+    {
+        var settings = Platform.SettingsOf(runtime);
+        settings.AdMode = Ads;
+        settings.RequireOnline = RequireOnline;
+    }
 
     public static bool TryParse(string[] args, out CommandLine cmd, out string error)
     {
@@ -162,6 +176,10 @@ public sealed class CommandLine
                     cmd.Screenshot = Next();
                     if (cmd.Screenshot == null) { error = "--screenshot needs a file"; return false; }
                     break;
+                case "--ads":
+                    if (!PlatformSettings.TryParseAdMode(Next(), out cmd.Ads)) { error = "--ads needs off, instant or overlay"; return false; }
+                    break;
+                case "--require-online": cmd.RequireOnline = true; break;
                 case "--frame-time":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float ft) || ft <= 0f || ft > 1f)
                     {

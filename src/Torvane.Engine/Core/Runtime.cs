@@ -36,13 +36,14 @@ public sealed class Runtime
     private readonly List<Component> _startPass = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
-    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private readonly AsyncSceneLoader _asyncLoads;
     private EngineSystem[] _systems = [];
     private readonly Dictionary<Type, object> _services = new();
 
     public Runtime()
     {
         Routines = new RoutineScheduler(this);
+        _asyncLoads = new AsyncSceneLoader(this);
         ActiveScene = new Scene("Empty") { IsLoaded = true };
     }
 
@@ -95,6 +96,8 @@ public sealed class Runtime
         var t = Time;
         var prev = _current;
         _current = this;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        t.PresentWait = 0;
         try
         {
             t.FrameCount++;
@@ -148,6 +151,7 @@ public sealed class Runtime
         }
         finally
         {
+            t.FrameWorkTime = (float)Math.Max(0.0, System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds - t.PresentWait);
             _current = prev ?? this;
         }
     }
@@ -535,7 +539,7 @@ public sealed class Runtime
         return scene;
     }
 
-    private void Activate(Scene scene)
+    internal void Activate(Scene scene)
     {
         var old = ActiveScene;
         foreach (var root in old._roots.ToArray())
@@ -554,47 +558,9 @@ public sealed class Runtime
         foreach (var r in roots) Wake(r);
     }
 
-    internal SceneLoadOperation LoadSceneAsync(string name)
-    {
-        var op = new SceneLoadOperation(name);
-        if (Scenes.BuilderOf(name) == null)
-        {
-            Log.Error($"[Scenes] no scene named '{name}' is registered");
-            op.IsDone = true;
-            op.Progress = 1f;
-            return op;
-        }
-        _asyncLoads.Add(op);
-        return op;
-    }
+    internal SceneLoadOperation LoadSceneAsync(string name) => _asyncLoads.Start(name);
 
-    private void AdvanceAsyncLoads()
-    {
-        if (_asyncLoads.Count == 0) return;
-        foreach (var op in _asyncLoads.ToArray())
-        {
-            switch (op.Stage)
-            {
-                case 0:
-                    op.Progress = 0.1f;
-                    op.Stage = 1;
-                    break;
-                case 1:
-                    op.Built = BuildScene(op.SceneName, Scenes.BuilderOf(op.SceneName)!);
-                    op.Progress = 0.9f;
-                    op.Stage = 2;
-                    break;
-                case 2:
-                    if (!op.AllowSceneActivation) break;
-                    _asyncLoads.Remove(op);
-                    Activate(op.Built!);
-                    op.Progress = 1f;
-                    op.IsDone = true;
-                    op.RaiseCompleted();
-                    break;
-            }
-        }
-    }
+    private void AdvanceAsyncLoads() => _asyncLoads.Advance();
 
     internal void KeepAcrossLoads(SceneObject obj)
     {
