@@ -1,6 +1,7 @@
 using System.Reflection;
 using Torvane.Content;
 using Torvane.Engine.Hosting;
+using Torvane.Engine.Platform;
 
 namespace Torvane.App;
 
@@ -24,6 +25,8 @@ public static class AppMain
           --frame-time S       advance the game S seconds each frame, whatever the real time (repeatable shots)
           --headless           run without a window (needs --frames)
           --list-scenes        print the scene names, one a line
+          --ads MODE           stand-in adverts: off (default), instant or overlay
+          --require-online     let the connectivity gate block play while offline
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, logFile: true);
@@ -96,6 +99,7 @@ public static class AppMain
             using var host = new HeadlessHost(dataDir);
             // Without --data-dir the host makes a folder of its own; the rule is the same for every run all the same.
             if (folderLock == null && !TryLock(host.DataDirectory, errors, out folderLock)) return 1;
+            cmd.ApplyPlatform(host.Runtime);
             if (cmd.FrameTime is { } ft) host.FrameTime = ft;
             if ((cmd.Scene ?? GameContent.StartScene) is { } start) host.LoadScene(start);
             host.Step(cmd.Frames > 0 ? cmd.Frames : 60);
@@ -125,6 +129,7 @@ public static class AppMain
             };
             using var host = new WindowHost(options);
             host.Runtime.DataDirectoryOverride = folder;
+            cmd.ApplyPlatform(host.Runtime);
             try
             {
                 host.Open();
@@ -184,7 +189,8 @@ public sealed class CommandLine
     public const int MaxSide = 16384;
     public const int MinWidth = 160, MinHeight = 120;
 
-    public bool Help, Version, Headless, Fullscreen, ListScenes;
+    public bool Help, Version, Headless, Fullscreen, ListScenes, RequireOnline;
+    public AdMode Ads = AdMode.Off;
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
     public float? FrameTime;
@@ -195,6 +201,14 @@ public sealed class CommandLine
     /// <summary>The flags given that only mean something with a window.</summary>
     public List<string> IgnoredWhenHeadless() =>
         _given.Where(f => f is "--resolution" or "--fullscreen" or "--windowed" or "--screenshot").Distinct().ToList();
+
+    /// <summary>Hand the platform flags to a running engine's stand-ins.</summary>
+    public void ApplyPlatform(Runtime runtime)
+    {
+        var settings = Platform.SettingsOf(runtime);
+        settings.AdMode = Ads;
+        settings.RequireOnline = RequireOnline;
+    }
 
     public static bool TryParse(string[] args, out CommandLine cmd, out string error)
     {
@@ -254,6 +268,10 @@ public sealed class CommandLine
                     }
                     break;
                 }
+                case "--ads":
+                    if (!PlatformSettings.TryParseAdMode(Next(), out cmd.Ads)) { error = "--ads needs off, instant or overlay"; return false; }
+                    break;
+                case "--require-online": cmd.RequireOnline = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     cmd.UnknownFlag = true;

@@ -1,5 +1,6 @@
 using Torvane.Content.Bikes;
 using Torvane.Content.Rider;
+using Torvane.Content.Shell;
 
 namespace Torvane.Content;
 
@@ -25,10 +26,16 @@ public static class GameContent
             PhysicsTest.Register();
             RenderTest.Register();
             RiderBuilder.Register();
+            LoadingScreenTemplate.Register();
+            PlatformScreens.Register();
+            ShellServicesTemplate.Register();
             UiGallery.Register();
             BikePlayTemplates.Register();
+            BikeCatalogue.Register(); // names the bike templates, so after them
+            BikeLineupScene.Register();
             BikeTestScene.Register();
             RiderTestScene.Register();
+            ShellTestScene.Register();
         }
 
         internal static void EnsureDone() { }

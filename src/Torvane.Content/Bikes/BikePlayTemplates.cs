@@ -7,7 +7,7 @@ namespace Torvane.Content.Bikes;
 /// <summary>
 /// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
 /// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat.
+/// own layer so the two do not fight where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -17,10 +17,8 @@ public static class BikePlayTemplates
 
     internal static void Register()
     {
-        Physics.IgnoreLayerCollision(GameLayers.DummyBike, GameLayers.Ragdoll);
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
-        Rideable(BikeTemplates.Sport, BikeTemplates.SportDesign);
-        Rideable(BikeTemplates.Naked, BikeTemplates.NakedDesign);
+        foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);
     }
 
     private static void Rideable(string name, BikeDesign design)
@@ -29,7 +27,7 @@ public static class BikePlayTemplates
         Templates.Register(name, () =>
         {
             var bike = BikeTemplates.Build(design);
-            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll));
+            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
             return bike;
         });
     }

@@ -13,7 +13,7 @@ public sealed class CameraSystem : EngineSystem
     private bool _camerasChanged, _brainsChanged;
     private int _activations;
 
-    /// <summary>Numbers the switch-ons of this engine's cameras, so the last one switched on wins a tie.</summary>
+    /// <summary>A number larger than any handed out before: the order cameras were switched on in, for priority ties.</summary>
     internal int NextActivation() => ++_activations;
 
     internal void Add(VirtualCamera c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _camerasChanged = true; } }

@@ -11,6 +11,8 @@ public sealed partial class Runtime
         var t = Time;
         var prev = _current;
         _current = this;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        t.PresentWait = 0;
         try
         {
             t.FrameCount++;
@@ -74,6 +76,7 @@ public sealed partial class Runtime
         }
         finally
         {
+            t.FrameWorkTime = (float)Math.Max(0.0, System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds - t.PresentWait);
             _current = prev ?? this;
         }
     }

@@ -32,7 +32,7 @@ public sealed partial class Runtime
         return scene;
     }
 
-    private void Activate(Scene scene)
+    internal void Activate(Scene scene)
     {
         var old = ActiveScene;
         foreach (var root in old._roots.ToArray())
@@ -51,47 +51,9 @@ public sealed partial class Runtime
         foreach (var r in roots) Wake(r);
     }
 
-    internal SceneLoadOperation LoadSceneAsync(string name)
-    {
-        var op = new SceneLoadOperation(name);
-        if (Scenes.BuilderOf(name) == null)
-        {
-            Log.Error($"[Scenes] no scene named '{name}' is registered");
-            op.IsDone = true;
-            op.Progress = 1f;
-            return op;
-        }
-        _asyncLoads.Add(op);
-        return op;
-    }
+    internal SceneLoadOperation LoadSceneAsync(string name) => _asyncLoads.Start(name);
 
-    private void AdvanceAsyncLoads()
-    {
-        if (_asyncLoads.Count == 0) return;
-        foreach (var op in _asyncLoads.ToArray())
-        {
-            switch (op.Stage)
-            {
-                case 0:
-                    op.Progress = 0.1f;
-                    op.Stage = 1;
-                    break;
-                case 1:
-                    op.Built = BuildScene(op.SceneName, Scenes.BuilderOf(op.SceneName)!);
-                    op.Progress = 0.9f;
-                    op.Stage = 2;
-                    break;
-                case 2:
-                    if (!op.AllowSceneActivation) break;
-                    _asyncLoads.Remove(op);
-                    Activate(op.Built!);
-                    op.Progress = 1f;
-                    op.IsDone = true;
-                    op.RaiseCompleted();
-                    break;
-            }
-        }
-    }
+    private void AdvanceAsyncLoads() => _asyncLoads.Advance();
 
     internal void KeepAcrossLoads(SceneObject obj)
     {

@@ -25,7 +25,11 @@ public sealed partial class Runtime
 
     public static bool HasCurrent => _current != null;
 
-    internal static Runtime? CurrentOrNull => _current;
+    internal static Runtime? CurrentOrNull
+    {
+        get => _current;
+        set => _current = value;
+    }
 
     public TimeState Time { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
@@ -53,13 +57,14 @@ public sealed partial class Runtime
     private readonly List<Component> _startPass = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
-    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private readonly AsyncSceneLoader _asyncLoads;
     private EngineSystem[] _systems = [];
     private readonly Dictionary<Type, object> _services = new();
 
     public Runtime()
     {
         Routines = new RoutineScheduler(this);
+        _asyncLoads = new AsyncSceneLoader(this);
         ActiveScene = new Scene("Empty") { IsLoaded = true };
     }
 

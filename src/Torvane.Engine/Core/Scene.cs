@@ -50,8 +50,8 @@ public sealed class SceneLoadOperation
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
-    internal Scene? Built;
-    internal int Stage;
+    /// <summary>The load could not start (no such scene) or its build failed; the old scene stays.</summary>
+    public bool HasFailed { get; internal set; }
     public event Action<SceneLoadOperation>? Completed;
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }
@@ -83,7 +83,8 @@ public static class Scenes
     /// <summary>Destroy the current scene's objects (not the kept ones), build the named one and bring it to life.</summary>
     public static Scene Load(string name) => Runtime.Current.LoadScene(name);
 
-    /// <summary>Load over several frames; progress holds at 0.9 until AllowSceneActivation is true.</summary>
+    /// <summary>Load over several frames (built on a worker, uploaded in slices); progress holds at 0.9 until
+    /// AllowSceneActivation is true, then the scene switches in one frame.</summary>
     public static SceneLoadOperation LoadAsync(string name) => Runtime.Current.LoadSceneAsync(name);
 
     /// <summary>Keep a root object (and its subtree) alive across scene loads.</summary>

@@ -15,6 +15,11 @@ public sealed class TimeState
     public int TargetFrameRate = -1;
     public bool InFixedStep;
     public float FixedTime;
+    /// <summary>Real seconds the last finished frame was busy: its whole time less what presenting spent waiting
+    /// (vsync, the frame-rate cap). What the frame would take uncapped.</summary>
+    public float FrameWorkTime;
+    /// <summary>Real seconds this frame's present step waited; set by the renderer.</summary>
+    internal double PresentWait;
     internal float FrameDeltaTime;
     internal double Accumulator;
 }
@@ -39,6 +44,8 @@ public static class Time
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
     public static int FrameCount => S.FrameCount;
+    /// <summary>Real seconds the last finished frame was busy, not counting waits for vsync or the frame-rate cap.</summary>
+    public static float FrameWorkTime => S.FrameWorkTime;
     public static bool InFixedStep => S.InFixedStep;
 
     /// <summary>0 stops physics and scaled waits; UI and real-time waits go on.</summary>

@@ -76,7 +76,9 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        while (!WindowShouldClose())
+        var app = Torvane.Engine.Platform.AppLifecycle.Of(Runtime);
+        // The close button asks a screen that wants to confirm first (it is raised once per press); Quit ends the run.
+        while (!(WindowShouldClose() && !app.OfferClose()) && !app.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameTime ?? (float)(now - last);

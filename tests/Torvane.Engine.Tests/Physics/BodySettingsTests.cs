@@ -5,7 +5,6 @@ namespace Torvane.Engine.Tests.Physics;
 using Physics = Torvane.Engine.Physics.Physics;
 
 /// <summary>The per-body and per-collider settings the game leans on: each changes a physical outcome.</summary>
-[Collection(PhysicsSettingsCollection.Name)]
 public class BodySettingsTests
 {
     [Theory]

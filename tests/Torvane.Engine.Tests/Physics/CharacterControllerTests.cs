@@ -4,7 +4,6 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
-[Collection(PhysicsSettingsCollection.Name)]
 public class CharacterControllerTests
 {
     /// <summary>Walks at a steady speed with a downward push each physics step, as a walker with gravity does.</summary>

@@ -4,7 +4,6 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
-[Collection(PhysicsSettingsCollection.Name)]
 public class ContactTests
 {
     /// <summary>Records every contact callback it gets, with the step's numbers.</summary>

@@ -3,7 +3,6 @@ using Torvane.Engine.Physics;
 namespace Torvane.Engine.Tests.Physics;
 
 
-[Collection(PhysicsSettingsCollection.Name)]
 public class JointTests
 {
     private static RigidBody Part(Scene s, string name, Vector3 at, float mass, float radius, float height, int direction = 1)

@@ -4,7 +4,6 @@ namespace Torvane.Engine.Tests.Physics;
 
 using Physics = Torvane.Engine.Physics.Physics;
 
-[Collection(PhysicsSettingsCollection.Name)]
 public class QueryTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests.UI;
 
-[Collection(UiSharedStateCollection.Name)]
 public class PointerEventTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests.UI;
 
-[Collection(UiSharedStateCollection.Name)]
 public class ScrollAndLayoutTests
 {
     /// <summary>A 200-high masked viewport at (0, 0) over a column of ten 100-high rows.</summary>

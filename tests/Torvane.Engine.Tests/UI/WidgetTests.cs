@@ -5,7 +5,6 @@ using InputFacade = Torvane.Engine.Input.Input;
 
 namespace Torvane.Engine.Tests.UI;
 
-[Collection(UiSharedStateCollection.Name)]
 public class WidgetTests
 {
     private static Slider MakeSlider(Transform canvas, SliderDirection dir)

@@ -1,6 +1,7 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Torvane.Game.Bike;
+namespace Torvane.Game.Common;
 
 /// <summary>
 /// Finds the rider-mode manager of a bike without naming its type: the free-roam rider modes are a later subsystem,
@@ -12,7 +13,8 @@ internal static class RiderModeLookup
 {
     public const string TypeName = "RiderModeManager";
 
-    private static readonly Dictionary<Type, Func<object, object?>?> ModeReaders = new();
+    // Filled once per component type; engines on other threads (tests) may ask at the same time.
+    private static readonly ConcurrentDictionary<Type, Func<object, object?>?> ModeReaders = new();
 
     /// <summary>The manager on the object itself, else the first among its descendants, else the nearest in its parents.</summary>
     public static Component? Find(SceneObject owner)
@@ -45,17 +47,11 @@ internal static class RiderModeLookup
     /// <summary>The manager's mode name ("Riding", "GettingOff", "OnFoot", "GettingOn"), or null when unreadable.</summary>
     public static string? ModeName(Component manager) => Reader(manager.GetType())?.Invoke(manager)?.ToString();
 
-    private static Func<object, object?>? Reader(Type t)
+    private static Func<object, object?>? Reader(Type t) => ModeReaders.GetOrAdd(t, static t =>
     {
-        lock (ModeReaders)
-        {
-            if (ModeReaders.TryGetValue(t, out var r)) return r;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var p = t.GetProperty("Mode", flags);
-            var f = p == null ? t.GetField("Mode", flags) : null;
-            r = p != null ? p.GetValue : f != null ? f.GetValue : null;
-            ModeReaders[t] = r;
-            return r;
-        }
-    }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var p = t.GetProperty("Mode", flags);
+        var f = p == null ? t.GetField("Mode", flags) : null;
+        return p != null ? p.GetValue : f != null ? f.GetValue : null;
+    });
 }

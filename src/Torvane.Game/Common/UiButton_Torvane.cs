@@ -1,6 +1,6 @@
 using Torvane.Engine.UI;
 
-namespace Torvane.Game.Bike;
+namespace Torvane.Game.Common;
 
 /// <summary>
 /// On-screen hold button: pressed from pointer down to the matching pointer up. The ride controls, the rev button,
