@@ -166,29 +166,44 @@ public sealed class LaneGraph
             var inLanes = LanesAt(inRoad, j.Node, entering: true);
             if (inLanes.Count == 0) continue;
             var inDir = TravelDirection(net, inEnd, entering: true);
+            var linked = new HashSet<int>();
+            var links = new List<((int, int), (int, int))>();
+            var targets = new List<(RoadEnd end, List<int> lanes)>();
             foreach (var outEnd in j.Ends)
             {
                 bool same = outEnd == inEnd;
                 if (same != deadEnd) continue;
-                var outRoad = net.Roads[outEnd.Road];
-                var outLanes = LanesAt(outRoad, j.Node, entering: false);
+                var outLanes = LanesAt(net.Roads[outEnd.Road], j.Node, entering: false);
                 if (outLanes.Count == 0) continue;
-                var turn = TurnOf(inDir, TravelDirection(net, outEnd, entering: false));
-                switch (turn)
+                targets.Add((outEnd, outLanes));
+                void Link(int from, int to)
+                {
+                    links.Add(((inEnd.Road, from), (outEnd.Road, to)));
+                    linked.Add(from);
+                }
+                switch (TurnOf(inDir, TravelDirection(net, outEnd, entering: false)))
                 {
                     case LaneTurn.Left:
-                        yield return ((inEnd.Road, inLanes[0]), (outEnd.Road, outLanes[0]));
+                        Link(inLanes[0], outLanes[0]);
                         break;
                     case LaneTurn.Right:
                     case LaneTurn.UTurn:
-                        yield return ((inEnd.Road, inLanes[^1]), (outEnd.Road, outLanes[^1]));
+                        Link(inLanes[^1], outLanes[^1]);
                         break;
                     default:
-                        for (int i = 0; i < inLanes.Count; i++)
-                            yield return ((inEnd.Road, inLanes[i]), (outEnd.Road, outLanes[Math.Min(i, outLanes.Count - 1)]));
+                        for (int i = 0; i < inLanes.Count; i++) Link(inLanes[i], outLanes[Math.Min(i, outLanes.Count - 1)]);
                         break;
                 }
             }
+            // A lane the turn rules left without a way on (the outer lane where the only exit is a turn) takes every way out.
+            foreach (int lane in inLanes)
+                if (!linked.Contains(lane))
+                    foreach (var (outEnd, outLanes) in targets)
+                    {
+                        int i = inLanes.IndexOf(lane);
+                        links.Add(((inEnd.Road, lane), (outEnd.Road, outLanes[Math.Min(i, outLanes.Count - 1)])));
+                    }
+            foreach (var l in links) yield return l;
         }
     }
 
