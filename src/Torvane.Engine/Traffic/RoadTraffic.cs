@@ -128,7 +128,9 @@ public sealed partial class RoadTraffic : Behaviour
     private RigidBody? _playerBody;
     private int _density = -1;
     private TrafficVehicleKind[] _kinds = [];
-    private float _weightTotal;
+    private int _built;
+    /// <summary>Vehicles built beyond the density before the kinds are taken from the pool.</summary>
+    private const int SparePool = 8;
     private LaneSegment[] _segs = [];
     private readonly List<TrafficVehicle> _active = new();
     private List<TrafficVehicle>[] _pool = [];
@@ -191,8 +193,6 @@ public sealed partial class RoadTraffic : Behaviour
             return;
         }
         _kinds = kinds.ToArray();
-        _weightTotal = 0f;
-        foreach (var k in _kinds) _weightTotal += MathF.Max(0f, k.SpawnWeight);
         _pool = new List<TrafficVehicle>[_kinds.Length];
         for (int i = 0; i < _pool.Length; i++) _pool[i] = new List<TrafficVehicle>(MaxVehicles);
         _active.Capacity = Math.Max(_active.Capacity, MaxVehicles);
@@ -318,21 +318,31 @@ public sealed partial class RoadTraffic : Behaviour
             if (d < MinSpawnDistance || d > SpawnRadius) continue;
             if (!initial && InView(pos, 6f)) continue;
             int kind = PickKind();
-            if (!SpotIsFree(pos, _kinds[kind])) continue;
+            // Once there are enough vehicles built, take the kind from those put away rather than build another.
+            if (_pool[kind].Count == 0 && _built >= _density + SparePool) kind = PickKind(pooledOnly: true);
+            if (kind < 0 || !SpotIsFree(pos, _kinds[kind])) continue;
             Place(kind, seg.Id, s, -1f);
             spawns--;
         }
     }
 
-    private int PickKind()
+    /// <summary>A kind by the spawn weights, among all or only among those with vehicles put away (-1 when none is).</summary>
+    private int PickKind(bool pooledOnly = false)
     {
-        float r = _rng.NextFloat() * _weightTotal;
+        float total = 0f;
+        for (int i = 0; i < _kinds.Length; i++)
+            if (!pooledOnly || _pool[i].Count > 0) total += MathF.Max(0f, _kinds[i].SpawnWeight);
+        if (total <= 0f) return pooledOnly ? -1 : _kinds.Length - 1;
+        float r = _rng.NextFloat() * total;
+        int last = -1;
         for (int i = 0; i < _kinds.Length; i++)
         {
+            if (pooledOnly && _pool[i].Count == 0) continue;
+            last = i;
             r -= MathF.Max(0f, _kinds[i].SpawnWeight);
             if (r < 0f) return i;
         }
-        return _kinds.Length - 1;
+        return last;
     }
 
     private bool SpotIsFree(Vector3 pos, TrafficVehicleKind kind)
@@ -412,6 +422,7 @@ public sealed partial class RoadTraffic : Behaviour
         var k = _kinds[kind];
         var template = Templates.Get(k.TemplateName)!;
         var built = template.Build();
+        _built++;
         v = built.GetComponent<TrafficVehicle>() ?? built.AddComponent(new TrafficVehicle());
         v.Kind = k;
         v.KindIndex = kind;
