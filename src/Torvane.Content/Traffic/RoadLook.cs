@@ -18,9 +18,16 @@ public static class RoadLook
         Marking = Named("Road paint", Material.Lit(new Color(0.9f, 0.9f, 0.86f), 0f, 0.35f)),
     };
 
-    private static Material Named(string name, Material m)
+    internal static Material Named(string name, Material m)
     {
         m.Name = name;
+        return m;
+    }
+
+    internal static Material Emissive(string name, Color baseColor, Color emission)
+    {
+        var m = Named(name, Material.Lit(baseColor, 0f, 0.9f));
+        m.SetColor("_EmissionColor", emission);
         return m;
     }
 

@@ -55,31 +55,18 @@ public static class TrafficVehicles
     private static Material[] Shared => _shared ??=
     [
         null!,
-        Named("Traffic glass", Material.Lit(new Color(0.09f, 0.11f, 0.13f), 0.3f, 0.92f)),
-        Named("Traffic trim", Material.Lit(Color.White, 0f, 0.35f)),
-        Named("Traffic metal", Material.Lit(new Color(0.72f, 0.73f, 0.75f), 0.85f, 0.7f)),
-        Emissive("Traffic head lamp", new Color(0.95f, 0.95f, 0.9f), new Color(0.6f, 0.6f, 0.55f)),
-        Emissive("Traffic tail lamp", new Color(0.55f, 0.03f, 0.03f), new Color(0.5f, 0.02f, 0.02f)),
+        RoadLook.Named("Traffic glass", Material.Lit(new Color(0.09f, 0.11f, 0.13f), 0.3f, 0.92f)),
+        RoadLook.Named("Traffic trim", Material.Lit(Color.White, 0f, 0.35f)),
+        RoadLook.Named("Traffic metal", Material.Lit(new Color(0.72f, 0.73f, 0.75f), 0.85f, 0.7f)),
+        RoadLook.Emissive("Traffic head lamp", new Color(0.95f, 0.95f, 0.9f), new Color(0.6f, 0.6f, 0.55f)),
+        RoadLook.Emissive("Traffic tail lamp", new Color(0.55f, 0.03f, 0.03f), new Color(0.5f, 0.02f, 0.02f)),
     ];
 
     private static readonly Dictionary<string, Material> Paints = new();
 
     private static Material PaintOf(string name, Color c)
     {
-        if (!Paints.TryGetValue(name, out var m)) Paints[name] = m = Named("Paint " + name, Material.Lit(c, 0.35f, 0.82f));
-        return m;
-    }
-
-    private static Material Named(string name, Material m)
-    {
-        m.Name = name;
-        return m;
-    }
-
-    private static Material Emissive(string name, Color baseColor, Color emission)
-    {
-        var m = Named(name, Material.Lit(baseColor, 0f, 0.9f));
-        m.SetColor("_EmissionColor", emission);
+        if (!Paints.TryGetValue(name, out var m)) Paints[name] = m = RoadLook.Named("Paint " + name, Material.Lit(c, 0.35f, 0.82f));
         return m;
     }
 

@@ -113,6 +113,23 @@ public class RoadLayoutTests
     }
 
     [Fact]
+    public void A_lane_the_turn_rules_leave_without_a_way_on_takes_the_ways_there_are()
+    {
+        // Two lanes each way arrive from the west; the only way on is a one-way street to the north (a left turn).
+        var net = new RoadNetwork();
+        int w = net.AddNode(new Vector3(-120f, 0f, 0f)), c = net.AddNode(Vector3.Zero), n = net.AddNode(new Vector3(0f, 0f, 120f));
+        net.AddRoad(w, c, net.TwoWay(2));
+        net.AddRoad(c, n, RoadNetwork.OneWay(1));
+        var g = LaneGraph.Build(RoadLayout.Build(net));
+        var north = g.LaneOf(1, 0)!;
+        foreach (int lane in new[] { 0, 1 })
+        {
+            var into = g.LaneOf(0, lane)!;
+            Assert.Contains(into.Next, x => g.Segments[x].ToLane == north.Id);
+        }
+    }
+
+    [Fact]
     public void The_road_collider_carries_every_lane_and_the_raised_pavements_and_the_meshes_stay_in_their_cells()
     {
         var net = RoadFixture.Grid(2);
