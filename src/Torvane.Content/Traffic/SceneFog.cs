@@ -6,14 +6,14 @@ namespace Torvane.Content.Traffic;
 /// </summary>
 public sealed class SceneFog : Behaviour
 {
-    public float Start = 160f;
+    public float StartDistance = 160f;
     public float Density = 0.0015f;
 
     protected override void Awake()
     {
         var env = RenderSettings.Environment;
         env.Fog = true;
-        env.FogStart = Start;
+        env.FogStart = StartDistance;
         env.FogDensity = Density;
     }
 }

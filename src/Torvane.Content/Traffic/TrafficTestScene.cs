@@ -58,7 +58,7 @@ public static class TrafficTestScene
     public static void Build(Scene scene)
     {
         var sun = scene.Add(new SceneObject("Sun"));
-        sun.AddComponent(new SceneFog { Start = 150f, Density = 0.0022f });
+        sun.AddComponent(new SceneFog { StartDistance = 150f, Density = 0.0022f });
         sun.Transform.Rotation = Rotations.Euler(42f, -50f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.94f, 0.84f), Intensity = 1.1f, Shadows = LightShadows.Soft });
 
