@@ -127,8 +127,22 @@ public static class TrafficBench
 
     public static int RunPaths(string[] args)
     {
-        var layout = RoadLayout.Build(Town());
+        var net = Town();
+        // Once to warm the code paths, then timed.
+        var warmLayout = RoadLayout.Build(net);
+        RoadMeshes.Build(warmLayout);
+        NavMesh.FromRoads(warmLayout);
+        LaneGraph.Build(warmLayout);
+        var watch = Stopwatch.StartNew();
+        var layout = RoadLayout.Build(net);
+        double layoutMs = watch.Elapsed.TotalMilliseconds;
+        var meshes = RoadMeshes.Build(layout);
+        double meshMs = watch.Elapsed.TotalMilliseconds - layoutMs;
         var mesh = NavMesh.FromRoads(layout);
+        double navMs = watch.Elapsed.TotalMilliseconds - layoutMs - meshMs;
+        LaneGraph.Build(layout);
+        double laneMs = watch.Elapsed.TotalMilliseconds - layoutMs - meshMs - navMs;
+        Console.WriteLine($"building the town's roads: layout {layoutMs:F0} ms, meshes {meshMs:F0} ms ({meshes.Cells.Count} cell meshes), navigation mesh {navMs:F0} ms, lanes {laneMs:F0} ms");
         var query = new NavMeshQuery(mesh);
         var lanes = LaneGraph.Build(layout);
         var rng = new Random(11);

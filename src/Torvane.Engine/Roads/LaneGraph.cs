@@ -305,7 +305,7 @@ public sealed class LaneGraph
                 if (k == i) continue;
                 var b = segs[k];
                 if (b.FromLane == a.FromLane) continue;
-                if (MinimumDistance(a, b) >= ConflictDistance) continue;
+                if (!Closer(a, b, ConflictDistance)) continue;
                 conflicts.Add(k);
                 int c = Standing(a, driveOnLeft).CompareTo(Standing(b, driveOnLeft));
                 if (c > 0) yields.Add(k);
@@ -326,18 +326,23 @@ public sealed class LaneGraph
         return rule * 10 + turn;
     }
 
-    private static float MinimumDistance(LaneSegment a, LaneSegment b)
+    /// <summary>Whether the two paths come closer than <paramref name="limit"/> anywhere (seen from above).</summary>
+    private static bool Closer(LaneSegment a, LaneSegment b, float limit)
     {
-        float best = float.MaxValue;
+        // Boxes first: a junction's links on opposite corners never meet.
+        float gapX = MathF.Max(MinX(a) - MaxX(b), MinX(b) - MaxX(a)), gapZ = MathF.Max(MinZ(a) - MaxZ(b), MinZ(b) - MaxZ(a));
+        if (MathF.Max(gapX, gapZ) >= limit) return false;
         for (float s = 0f; s <= a.Length; s += 0.5f)
         {
             var p = a.PointAt(s);
             for (int i = 0; i + 1 < b.Points.Length; i++)
-            {
-                var q = Polyline.ClosestOnSegmentXZ(b.Points[i], b.Points[i + 1], p, out _);
-                best = MathF.Min(best, Polyline.DistanceXZ(p, q));
-            }
+                if (Polyline.DistanceXZ(p, Polyline.ClosestOnSegmentXZ(b.Points[i], b.Points[i + 1], p, out _)) < limit) return true;
         }
-        return best;
+        return false;
     }
+
+    private static float MinX(LaneSegment s) => s.Points.Min(p => p.X);
+    private static float MaxX(LaneSegment s) => s.Points.Max(p => p.X);
+    private static float MinZ(LaneSegment s) => s.Points.Min(p => p.Z);
+    private static float MaxZ(LaneSegment s) => s.Points.Max(p => p.Z);
 }
