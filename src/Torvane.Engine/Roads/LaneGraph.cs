@@ -99,11 +99,11 @@ public sealed class LaneGraph
             for (int l = 0; l < shape.Road.Lanes.Count; l++)
             {
                 var pts = shape.LanePath(l);
-                var spec = shape.Road.Lanes[l];
+                var lane = shape.Road.Lanes[l];
                 roadLanes[shape.Index][l] = segs.Count;
                 segs.Add(new LaneSegment
                 {
-                    Id = segs.Count, Road = shape.Index, Lane = l, Width = spec.Width, SpeedLimit = spec.SpeedLimit,
+                    Id = segs.Count, Road = shape.Index, Lane = l, Width = lane.Width, SpeedLimit = lane.SpeedLimit,
                     Points = pts, Distances = Polyline.Distances(pts),
                 });
             }

@@ -15,7 +15,7 @@ public enum JunctionRule
 }
 
 /// <summary>One lane of a road: direction, width in metres and speed limit in metres per second.</summary>
-public readonly record struct LaneSpec(LaneDirection Direction, float Width = 3.25f, float SpeedLimit = 11.1f);
+public readonly record struct RoadLane(LaneDirection Direction, float Width = 3.25f, float SpeedLimit = 11.1f);
 
 /// <summary>
 /// An explicit lane link at a junction: lane <see cref="FromLane"/> of road <see cref="FromRoad"/> (entering the
@@ -50,7 +50,7 @@ public sealed class Road
     /// <summary>Radius of the arcs that round the bends at the via points; 0 keeps the points as drawn (for curves given point by point).</summary>
     public float BendRadius = 25f;
 
-    public List<LaneSpec> Lanes { get; } = new();
+    public List<RoadLane> Lanes { get; } = new();
 
     /// <summary>Pavement widths beyond the kerb on the left and right side (looking from From to To); 0 leaves only the kerb.</summary>
     public float PavementLeft = 3f, PavementRight = 3f;
@@ -96,7 +96,7 @@ public sealed class RoadNetwork
     }
 
     /// <summary>Add a road with the given lanes (left edge first) through optional via points; returns its index.</summary>
-    public int AddRoad(int from, int to, IEnumerable<LaneSpec> lanes, params Vector3[] via)
+    public int AddRoad(int from, int to, IEnumerable<RoadLane> lanes, params Vector3[] via)
     {
         if ((uint)from >= (uint)Nodes.Count || (uint)to >= (uint)Nodes.Count) throw new ArgumentOutOfRangeException(nameof(from), "a road must join two nodes of the network");
         if (from == to) throw new ArgumentException("a road must join two different nodes (split a loop with a node)");
@@ -109,24 +109,24 @@ public sealed class RoadNetwork
     }
 
     /// <summary>Lanes of a two-way road with the same number each way, the forward ones on the side traffic keeps to.</summary>
-    public LaneSpec[] TwoWay(int lanesEachWay = 1, float width = 3.25f, float speedLimit = 11.1f)
+    public RoadLane[] TwoWay(int lanesEachWay = 1, float width = 3.25f, float speedLimit = 11.1f)
     {
-        var lanes = new LaneSpec[lanesEachWay * 2];
+        var lanes = new RoadLane[lanesEachWay * 2];
         for (int i = 0; i < lanesEachWay; i++)
         {
             var first = DriveOnLeft ? LaneDirection.Forward : LaneDirection.Backward;
             var second = DriveOnLeft ? LaneDirection.Backward : LaneDirection.Forward;
-            lanes[i] = new LaneSpec(first, width, speedLimit);
-            lanes[lanesEachWay + i] = new LaneSpec(second, width, speedLimit);
+            lanes[i] = new RoadLane(first, width, speedLimit);
+            lanes[lanesEachWay + i] = new RoadLane(second, width, speedLimit);
         }
         return lanes;
     }
 
     /// <summary>Lanes of a one-way road (all forward).</summary>
-    public static LaneSpec[] OneWay(int lanes = 1, float width = 3.5f, float speedLimit = 11.1f)
+    public static RoadLane[] OneWay(int lanes = 1, float width = 3.5f, float speedLimit = 11.1f)
     {
-        var result = new LaneSpec[lanes];
-        for (int i = 0; i < lanes; i++) result[i] = new LaneSpec(LaneDirection.Forward, width, speedLimit);
+        var result = new RoadLane[lanes];
+        for (int i = 0; i < lanes; i++) result[i] = new RoadLane(LaneDirection.Forward, width, speedLimit);
         return result;
     }
 
