@@ -1,6 +1,7 @@
 using Torvane.Content.Bikes;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
+using Torvane.Content.Traffic;
 
 namespace Torvane.Content;
 
@@ -18,8 +19,8 @@ public static class GameContent
     {
         static Registration()
         {
-            // In order: layers first (templates and scenes name them), then the templates, then what is built from
-            // them, then the scenes.
+            // Layers first (templates and scenes name them), templates before what names them (the catalogue, the
+            // traffic kinds); the scenes come in the order --list-scenes shows them.
             GameLayers.Register();
             BikeTemplates.Register();
             BikeTemplates.RegisterSmoke();
@@ -32,10 +33,12 @@ public static class GameContent
             UiGallery.Register();
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
+            TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
+            TrafficTestScene.Register();
         }
 
         internal static void EnsureDone() { }

@@ -24,11 +24,11 @@ public static class GameLayers
 
     internal static void Register()
     {
-        Layers.Register(Bike, "Bike");
-        Layers.Register(Ground, "Ground");
-        Layers.Register(DummyBike, "DummyBike");
-        Layers.Register(Ragdoll, "Ragdoll");
-        Layers.Register(Wall, "Wall");
+        Layers.Define(Bike, "Bike");
+        Layers.Define(Ground, "Ground");
+        Layers.Define(DummyBike, "DummyBike");
+        Layers.Define(Ragdoll, "Ragdoll");
+        Layers.Define(Wall, "Wall");
     }
 
     /// <summary>

@@ -30,8 +30,11 @@ public static class Layers
         return names;
     }
 
-    /// <summary>Name a layer for every engine (content does this once, before any scene is loaded).</summary>
-    public static void Register(int layer, string name)
+    /// <summary>
+    /// Name a layer for every engine (content does this once, before any scene is loaded). One engine can rename a
+    /// layer for itself alone through <see cref="Runtime.Layers"/>.
+    /// </summary>
+    public static void Define(int layer, string name)
     {
         CheckLayer(layer);
         ArgumentNullException.ThrowIfNull(name);
@@ -44,9 +47,6 @@ public static class Layers
     }
 
     internal static string? RegisteredName(int layer) => Volatile.Read(ref _registered)[layer];
-
-    /// <summary>Rename a layer in the engine running on this thread only.</summary>
-    public static void Define(int layer, string name) => Runtime.Current.Layers.Define(layer, name);
 
     /// <summary>The layer with that name, or -1 when none has it.</summary>
     public static int NameToLayer(string name) =>

@@ -18,7 +18,7 @@ public sealed class EngineIsolationTests
     public void Engines_on_different_threads_each_see_only_their_own_state()
     {
         const int engines = 4;
-        Layers.Register(22, "Shared");
+        Layers.Define(22, "Shared");
         using var barrier = new Barrier(engines);
         var failures = new string?[engines];
         var threads = Enumerable.Range(0, engines).Select(i => new Thread(() =>
@@ -35,7 +35,7 @@ public sealed class EngineIsolationTests
             using var host = new HeadlessHost();
             using var log = Log.Capture();
             host.Load(s => s.Add(new SceneObject("obj-" + i)).AddComponent(new Talker { Id = i }), "scene-" + i);
-            Layers.Define(20, "Own-" + i);
+            host.Runtime.Layers.Define(20, "Own-" + i);
             Prefs.SetInt("who", i);
             host.Input.KeyDown(KeyCode.A + i);
             for (int frame = 0; frame < engines; frame++)
