@@ -42,7 +42,7 @@ public sealed class MotorLightSettings
     /// </summary>
     public static MotorLightSettings? FromJson(string json) => JsonSerializer.Deserialize<MotorLightSettings>(json, Options);
 
-    /// <summary>A colour as {"r":…, "g":…, "b":…, "a":…}; a missing component reads as 0 (alpha as 1).</summary>
+    /// <summary>A colour as {"r":…, "g":…, "b":…, "a":…} of finite numbers; a missing component reads as 0 (alpha as 1).</summary>
     private sealed class ColorJson : JsonConverter<Color>
     {
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -56,14 +56,22 @@ public sealed class MotorLightSettings
                 reader.Read();
                 switch (name)
                 {
-                    case "r": c.R = reader.GetSingle(); break;
-                    case "g": c.G = reader.GetSingle(); break;
-                    case "b": c.B = reader.GetSingle(); break;
-                    case "a": c.A = reader.GetSingle(); break;
+                    case "r": c.R = Component(ref reader); break;
+                    case "g": c.G = Component(ref reader); break;
+                    case "b": c.B = Component(ref reader); break;
+                    case "a": c.A = Component(ref reader); break;
                     default: reader.Skip(); break;
                 }
             }
             return c;
+        }
+
+        // A number beyond float's range would read as infinity and light the lamp with NaN: refuse it like bad text.
+        private static float Component(ref Utf8JsonReader reader)
+        {
+            float v = reader.GetSingle();
+            if (!float.IsFinite(v)) throw new JsonException("a colour component must be a finite number");
+            return v;
         }
 
         public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
