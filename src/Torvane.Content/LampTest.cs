@@ -265,15 +265,21 @@ public static class LampTestScene
     private static void Label(Transform canvas, LampTestLabels labels, Vector3 at, string text)
     {
         var tag = UiKit.HudPanel(canvas, "Label " + text, 10);
-        tag.RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(140, 20), new Vector2(1f, 0.5f));
-        var t = UiKit.Label(tag.Transform, text, 14, UiKit.Palette.HudTextDim, align: TextAnchor.MiddleRight, name: "Text");
+        tag.RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(140, 18), new Vector2(1f, 0.5f));
+        var t = UiKit.Label(tag.Transform, text, 13, UiKit.Palette.HudTextDim, align: TextAnchor.MiddleRight, name: "Text");
         t.RectTransform.Fill(Vector2.Zero, Vector2.One, 8, 0, 10, 0);
         labels.items.Add((at, tag.RectTransform));
     }
 
     private static void Screen(Scene scene, SceneObject canvas, MotorLightChannel picked)
     {
-        UiKit.TopBar(canvas.Transform, "Uji Lampu", out _, "Pola LED, lampu motor dan pemilih warna");
+        // The title on a HUD backing: it sits over the night scene.
+        var head = UiKit.HudPanel(canvas.Transform, "Title", 16);
+        head.RectTransform.At(UiKit.Anchors.TopLeft, new Vector2(UiKit.Margin, -UiKit.Margin / 2f), new Vector2(470, UiKit.BarHeight), UiKit.Anchors.TopLeft);
+        var title = UiKit.Label(head.Transform, "Uji Lampu", 30, UiKit.Palette.Text, bold: true, name: "Title");
+        title.RectTransform.Fill(new Vector2(0, 0.42f), Vector2.One, 18, 0, 18, 4);
+        var subtitle = UiKit.Label(head.Transform, "Pola LED, lampu motor dan pemilih warna", 16, UiKit.Palette.HudTextDim, name: "Subtitle");
+        subtitle.RectTransform.Fill(Vector2.Zero, new Vector2(1, 0.42f), 18, 6, 18, 0);
         UiKit.SidePanel(canvas.Transform, "Lamp Color", UiKit.Side.Right, LampColorPickerView.Width + 48, "Warna Lampu", out var content);
         var name = UiKit.Label(content.Transform, "Rig / " + picked.displayName, 20, UiKit.Palette.Text, bold: true, name: "Channel");
         name.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 28, MinHeight = 28 });
