@@ -4,7 +4,6 @@ using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
 using Torvane.Engine.UI;
 using Torvane.Game.Appearance;
-using Torvane.Game.Bike;
 
 namespace Torvane.Content;
 
@@ -90,9 +89,7 @@ public static class LampTestScene
         var template = (bikes.FirstOrDefault(b => b!.template!.Name == "Bike_Sport") ?? bikes.FirstOrDefault())?.template;
         if (template == null) return null;
         var bike = scene.Add(template, new Vector3(-1.75f, 0.02f, -0.35f), Rotations.Euler(0f, 68f, 0f));
-        if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
-        foreach (var sound in bike.GetComponentsInChildren<AudioSource>(true)) sound.Mute = true;
-        bike.Transform.FindDeep(BikePlayRig.RiderName)?.SceneObject.SetActive(false);
+        BikeLineupScene.Park(bike, keepRider: false);
         return bike;
     }
 
