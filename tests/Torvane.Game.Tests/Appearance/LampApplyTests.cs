@@ -53,6 +53,33 @@ public class LampApplyTests
         Assert.Equal(Color.Red, b.GetColor("_BaseColor"));
     }
 
+    [Fact]
+    public void Paint_and_lamp_share_a_slots_block_whichever_writes_last()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer r = null!;
+        MotorColorablePart part = null!;
+        host.Load(scene =>
+        {
+            var o = scene.Add(new SceneObject("Tail"));
+            r = o.AddComponent(new MeshRenderer { SharedMaterials = [Material.Lit(Color.Black), Material.Lit(Color.Black)] });
+            part = o.AddComponent(new MotorColorablePart { partId = "tail", targetRenderer = r, materialIndex = 1 });
+        });
+        var lamp = new MotorLightChannel { kind = MotorLightKind.TailLight, emissiveRenderer = r, materialIndex = 1, emissionColor = Color.Red };
+
+        lamp.ApplyAt(0f, 0.22f, false, false, false, -1f);
+        part.ApplyColor(Color.Blue);
+        part.ApplyPaintFinish(MotorPaintFinish.Chrome);
+        var b = LampRig.Block(r, 1);
+        Assert.Equal(Color.Blue, b.GetColor("_BaseColor"));
+        LampRig.Near(Color.Red * 0.66f, b.GetColor("_EmissionColor"), 1e-6f, "the lamp survives the paint");
+
+        lamp.ApplyAt(0f, 1f, false, false, false, -1f);
+        b = LampRig.Block(r, 1);
+        Assert.Equal((Color.Blue, 1f), (b.GetColor("_BaseColor"), b.GetFloat("_Metallic")));
+        LampRig.Near(Color.Red * 3f, b.GetColor("_EmissionColor"), 1e-6f, "and the paint the lamp");
+    }
+
     [Theory]
     [InlineData(2, "a slot beyond the renderer's materials")]
     [InlineData(-1, "a negative slot")]
