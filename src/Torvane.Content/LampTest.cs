@@ -19,8 +19,7 @@ public static class LampTestScene
     /// <summary>The channel the picker is open on.</summary>
     public const string PickedChannel = "Chasing";
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     private static readonly Color Cyan = new(0.1f, 0.85f, 1f), Magenta = new(1f, 0.15f, 0.75f), Gold = new(1f, 0.72f, 0.15f);
 
