@@ -36,6 +36,7 @@ public static class GameContent
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            LampTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
