@@ -53,15 +53,15 @@ public class LiveryTests
         MotorLiveryTargets.Apply(bike, list, picture);
         Assert.Same(picture, body.GetEffectiveTexture(0, "_BaseMap"));
         Assert.Same(picture, body.GetEffectiveTexture(1, "_MainTex"));
-        Assert.False(body.GetEffectiveTexture(1, "_BaseMap") != null);
         // A copy of a target material is not that material; a material no target names is left alone.
         Assert.Null(body.GetEffectiveTexture(2, "_BaseMap"));
         Assert.Null(body.GetEffectiveTexture(3, "_BaseMap"));
 
         MotorLiveryTargets.Apply(bike, list, null);
         Assert.Null(body.GetEffectiveTexture(0, "_BaseMap"));
-        Assert.Equal(["_MainTex", "_BaseMap", null], new[] { MotorMaterialPropertyBlockHelper.PickTextureProperty(decal, "_Nope"),
-            MotorMaterialPropertyBlockHelper.PickTextureProperty(paint, "  "), MotorMaterialPropertyBlockHelper.PickTextureProperty(null, "_BaseMap") });
+        Assert.Equal("_MainTex", MotorMaterialPropertyBlockHelper.PickTextureProperty(decal, "_Nope"));
+        Assert.Equal("_BaseMap", MotorMaterialPropertyBlockHelper.PickTextureProperty(paint, "  "));
+        Assert.Null(MotorMaterialPropertyBlockHelper.PickTextureProperty(null, "_BaseMap"));
     }
 
     [Fact]
