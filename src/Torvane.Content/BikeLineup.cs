@@ -141,6 +141,8 @@ public static class BikeLineupScene
     {
         if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
         foreach (var sound in bike.GetComponentsInChildren<AudioSource>(true)) sound.Mute = true;
+        // The showroom paint is the scene's, not the save's: the livery applier leaves the colours it finds.
+        if (bike.GetComponent<ApplyMotorCustomTextureOnSpawn>() is { } livery) livery.reapplyMotorColorAfterLivery = false;
         if (!keepRider) bike.Transform.FindDeep(BikePlayRig.RiderName)?.SceneObject.SetActive(false);
     }
 

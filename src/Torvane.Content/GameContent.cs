@@ -1,3 +1,4 @@
+using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
@@ -33,6 +34,7 @@ public static class GameContent
             UiGallery.Register();
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
+            AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
