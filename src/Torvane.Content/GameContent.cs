@@ -36,6 +36,7 @@ public static class GameContent
             BikeCatalogue.Register(); // names the bike templates, so after them
             AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
             TrafficVehicles.Register();
+            AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             LampTestScene.Register();

@@ -310,7 +310,7 @@ public static partial class BikeTemplates
             Beam(b, outLow, low, r, round: true);
         }
         Beam(b, new Vector3(-(e.X + 0.09f), e.Y * 0.6f, e.Z * 0.55f), new Vector3(e.X + 0.09f, e.Y * 0.6f, e.Z * 0.55f), r, round: true);
-        Renderer(o, b, Black);
+        Renderer(o, b, Chrome);
         Paint(o, 0, "crash_bar", "Crash bar");
         return o;
     }
@@ -383,7 +383,7 @@ public static partial class BikeTemplates
         var channels = new List<MotorLightChannel>();
         foreach (float s in new[] { -1f, 1f })
         {
-            var lamp = Child(o, s < 0 ? "TembakKiri" : "TembakKanan", new Vector3(s * (wide ? 0.2f : 0.15f), -0.1f, -0.04f));
+            var lamp = Child(o, s < 0 ? "TembakKiri" : "TembakKanan", new Vector3(s * (wide ? 0.2f : 0.16f), -0.1f, wide ? -0.04f : 0.03f));
             var b = new MeshBuilder();
             b.SubMesh(0).At(Vector3.Zero, Rotations.Euler(90f, 0f, 0f)).Cylinder(0.036f, 0.055f, 16);
             Beam(b, new Vector3(-s * 0.05f, 0.02f, -0.03f), new Vector3(0f, 0f, -0.02f), new Vector2(0.012f, 0.012f));

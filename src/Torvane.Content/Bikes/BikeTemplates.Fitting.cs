@@ -23,7 +23,7 @@ public sealed record BikeFit(
     Vector3 Headlamp,
     bool HeadlampOnSteering,
     Vector3 ScreenPoint,
-    float ScreenTilt,
+    float ScreenRise,
     bool ScreenOnSteering,
     Vector3 RightFootRest);
 
@@ -99,7 +99,10 @@ public static partial class BikeTemplates
 
         // One anchor per category.
         Anchor(body, MotorAccessoryCategory.ExhaustCategoryId, fit.Exhaust.Port);
-        Anchor(fit.ScreenOnSteering ? steering : body, AccessoryCatalogue.Windscreen, fit.ScreenPoint, Rotations.Euler(fit.ScreenTilt, 0f, 0f));
+        // The screen anchor's +z runs up the screen toward the rider, its +y out of the screen's face.
+        float rise = fit.ScreenRise * Scalars.Deg2Rad;
+        Anchor(fit.ScreenOnSteering ? steering : body, AccessoryCatalogue.Windscreen, fit.ScreenPoint,
+            Rotations.LookRotation(new Vector3(0f, MathF.Sin(rise), -MathF.Cos(rise)), new Vector3(0f, MathF.Cos(rise), MathF.Sin(rise))));
         Anchor(steering, AccessoryCatalogue.Mirrors, fit.BarCentre);
         Anchor(steering, AccessoryCatalogue.Handlebar, fit.BarCentre);
         refs.FrontWheelParent!.SceneObject.AddComponent(new MotorAccessoryAnchor { categoryId = AccessoryCatalogue.FrontWheel });
@@ -142,18 +145,19 @@ public static partial class BikeTemplates
         float k = d.Wheelbase / 1.4f;
         float forkRad = d.ForkAngle * Scalars.Deg2Rad;
         var forkAxis = new Vector3(0f, MathF.Cos(forkRad), -MathF.Sin(forkRad));
-        // Where a screen stands: on the sport bike's fairing and the scooter's apron, else on the steering above the lamp.
-        (Vector3 screen, float tilt, bool onSteering) = d.Style switch
+        // Where a screen's foot stands and how steeply it rises toward the rider (degrees above level): on the sport
+        // bike's fairing nose and the scooter's apron, else on the steering above the lamp.
+        (Vector3 screen, float rise, bool onSteering) = d.Style switch
         {
-            BikeStyle.Sport => (new Vector3(0f, 1.005f, 0.66f * k), -58f, false),
-            BikeStyle.Scooter => (new Vector3(0f, 0.925f, 0.33f), -62f, false),
-            BikeStyle.Naked => (barCentre + new Vector3(0f, -0.1f, 0.2f), -68f, true),
-            BikeStyle.Underbone => (barCentre + new Vector3(0f, 0.02f, 0.24f), -62f, true),
-            _ => (barCentre - forkAxis * 0.2f + new Vector3(0f, 0.04f, 0.14f), -70f, true),
+            BikeStyle.Sport => (new Vector3(0f, 0.95f, 0.76f * k), 38f, false),
+            BikeStyle.Scooter => (new Vector3(0f, 0.93f, 0.36f), 62f, false),
+            BikeStyle.Naked => (barCentre + new Vector3(0f, -0.08f, 0.17f), 70f, true),
+            BikeStyle.Underbone => (barCentre + new Vector3(0f, 0.0f, 0.2f), 65f, true),
+            _ => (barCentre - forkAxis * 0.2f + new Vector3(0f, 0.06f, 0.16f), 72f, true),
         };
         // The lamp is a child of the body or of the steering meshes: its local position is in its carrier's space.
         return new BikeFit(d, ExhaustRouteOf(d), barCentre, (right.X - left.X) / 2f, engine.Center, engine.Size, rack, rackLength,
-            lamp.LocalPosition, lampOnSteering, screen, tilt, onSteering, refs.BodyMesh!.FindDeep(RightFootRest)!.LocalPosition);
+            lamp.LocalPosition, lampOnSteering, screen, rise, onSteering, refs.BodyMesh!.FindDeep(RightFootRest)!.LocalPosition);
     }
 
     /// <summary>The bounds, in the renderer's own space, of one slot's triangles.</summary>
