@@ -67,7 +67,8 @@ public static class AccessoryShowcaseScene
             var (record, index) = records[n];
             int row = n / perRow, column = n % perRow;
             int inRow = row == 0 ? perRow : records.Count - perRow;
-            var at = records.Count == 1 ? Vector3.Zero : new Vector3((column - (inRow - 1) / 2f) * 2.9f, 0.02f, row * 3.1f);
+            // The back row stands between the front row's bikes, so each shows whole.
+            var at = records.Count == 1 ? Vector3.Zero : new Vector3((column - (inRow - 1) / 2f) * 2.5f + row * 1.25f - 0.6f, 0.02f, row * 2.6f);
             var bike = scene.Add(record!.template!, at, Rotations.Euler(0f, BikeLineupScene.Yaw, 0f));
             BikeLineupScene.Park(bike, keepRider: false);
             director.bikes.Add(new AccessoryShowcase.Entry { bike = bike, record = record, index = index, set = Sets[index % Sets.Length] });
@@ -79,8 +80,8 @@ public static class AccessoryShowcaseScene
         if (records.Count == 1) Frame(camera.Transform, director.bikes[0].bike.Transform, view.Angle);
         else
         {
-            camera.Transform.Position = new Vector3(0f, 3.1f, -6.8f);
-            camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 0.7f, 1.5f) - camera.Transform.Position);
+            camera.Transform.Position = new Vector3(0f, 3.4f, -6.7f);
+            camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, 0.5f, 1.3f) - camera.Transform.Position);
         }
 
         var title = UiKit.Label(canvas.Transform, "AKSESORI", 26, UiKit.Palette.Text, bold: true, name: "Title");
