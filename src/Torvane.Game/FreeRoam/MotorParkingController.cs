@@ -182,7 +182,7 @@ public class MotorParkingController : Behaviour
         var deployed = Rotations.Euler(setup.deployedEuler);
         var targetRotation = originalRotatorRotation * LeanRotation(setup);
         var targetPosition = originalRotatorPosition + ToRotatorParent(Vector3.UnitY * setup.visualLiftMeters);
-        var correction = FootCorrection(setup, targetRotation, targetPosition, deployed);
+        var correction = FootCorrection(setup, ref targetRotation, targetPosition, deployed);
 
         yield return Animate(setup, originalRotatorRotation, originalRotatorPosition, pivotStart,
             targetRotation, targetPosition + correction, deployed);
@@ -267,9 +267,12 @@ public class MotorParkingController : Behaviour
 
     /// <summary>
     /// How far to move the parked pose so the stand's foot rests <c>groundClearanceMeters</c> above the ground under it:
-    /// the bike is put into the parked pose for one ray cast down from above the foot, skipping its own colliders.
+    /// the bike is put into the parked pose for a ray cast down from above the foot, skipping its own colliders. A stand
+    /// the bike leans onto sideways (about the <c>Rotator</c>'s z, the line through its tyres' contacts) first takes up
+    /// the gap by leaning further or less, as a bike on a side stand does across a slope; shifting that pose up or down
+    /// instead would sink its tyres into the ground or lift them off. <paramref name="targetRotation"/> takes the lean.
     /// </summary>
-    private Vector3 FootCorrection(StandSetup setup, Quaternion targetRotation, Vector3 targetPosition, Quaternion deployed)
+    private Vector3 FootCorrection(StandSetup setup, ref Quaternion targetRotation, Vector3 targetPosition, Quaternion deployed)
     {
         var rotator = bikeRotator;
         var foot = setup.standFootContact;
@@ -279,11 +282,61 @@ public class MotorParkingController : Behaviour
         var savedRotation = rotator.LocalRotation;
         var savedPosition = rotator.LocalPosition;
         var savedPivot = pivot != null ? pivot.LocalRotation : Quaternion.Identity;
-        rotator.SetLocalPositionAndRotation(targetPosition, targetRotation);
         if (pivot != null) pivot.LocalRotation = deployed;
+
+        float gap = FootGap(setup, targetRotation, targetPosition);
+        if (setup.visualLeanAxis == VisualLeanAxis.Z && float.IsFinite(gap))
+        {
+            // Lean until the gap is no more than the clearance; within it the pose stays as authored.
+            float allowed = setup.groundClearanceMeters + 0.002f;
+            float wanted = Math.Clamp(gap, -allowed, allowed);
+            if (gap != wanted) LeanOntoGround(setup, ref targetRotation, targetPosition, ref gap, wanted);
+        }
+
+        rotator.SetLocalPositionAndRotation(savedPosition, savedRotation);
+        if (pivot != null) pivot.LocalRotation = savedPivot;
         Physics.SyncTransforms();
 
-        var f = foot.Position;
+        if (!float.IsFinite(gap)) return Vector3.Zero;
+        float d = Math.Clamp(gap, -setup.maxGroundCorrectionMeters, setup.maxGroundCorrectionMeters);
+        return ToRotatorParent(Vector3.UnitY * d);
+    }
+
+    /// <summary>
+    /// Secant steps on the lean angle toward the foot gap <paramref name="wanted"/>, the lean kept between upright and
+    /// twice the authored lean; leaves the best pose found in <paramref name="targetRotation"/> and its gap.
+    /// </summary>
+    private void LeanOntoGround(StandSetup setup, ref Quaternion targetRotation, Vector3 targetPosition, ref float gap, float wanted)
+    {
+        float authored = setup.visualLeanDegrees;
+        float lo = MathF.Min(0f, 2f * authored), hi = MathF.Max(0f, 2f * authored);
+        float a0 = authored, g0 = gap - wanted;
+        float a1 = Math.Clamp(authored + (authored >= 0f ? 2f : -2f), lo, hi);
+        if (a1 == a0) a1 = Math.Clamp(authored - 2f, lo, hi);
+        float g1 = FootGap(setup, SideLean(a1), targetPosition) - wanted;
+        float bestA = a0, bestG = g0;
+        for (int i = 0; i < 4 && float.IsFinite(g1); i++)
+        {
+            if (MathF.Abs(g1) < MathF.Abs(bestG)) { bestA = a1; bestG = g1; }
+            if (MathF.Abs(g1) < 0.0005f || MathF.Abs(g1 - g0) < 1e-6f) break;
+            float a2 = Math.Clamp(a1 - g1 * (a1 - a0) / (g1 - g0), lo, hi);
+            a0 = a1; g0 = g1;
+            a1 = a2;
+            g1 = FootGap(setup, SideLean(a1), targetPosition) - wanted;
+        }
+        if (float.IsFinite(g1) && MathF.Abs(g1) < MathF.Abs(bestG)) { bestA = a1; bestG = g1; }
+        targetRotation = SideLean(bestA);
+        gap = bestG + wanted;
+    }
+
+    private Quaternion SideLean(float degrees) => originalRotatorRotation * Rotations.Euler(0f, 0f, degrees);
+
+    /// <summary>With the <c>Rotator</c> in that pose: ground height plus clearance less the foot's height, or NaN without ground.</summary>
+    private float FootGap(StandSetup setup, Quaternion rotation, Vector3 position)
+    {
+        bikeRotator!.SetLocalPositionAndRotation(position, rotation);
+        Physics.SyncTransforms();
+        var f = setup.standFootContact!.Position;
         int count = Physics.RaycastAll(f + Vector3.UnitY * groundProbeStartMeters, -Vector3.UnitY, _groundHits,
             groundProbeStartMeters + groundProbeRangeMeters, parkingGroundLayers, QueryTriggerInteraction.Ignore);
         int best = -1;
@@ -293,16 +346,9 @@ public class MotorParkingController : Behaviour
             if (c == null || c.Transform.IsChildOf(Transform)) continue;
             if (best < 0 || _groundHits[i].Distance < _groundHits[best].Distance) best = i;
         }
-        float groundY = best >= 0 ? _groundHits[best].Point.Y : 0f;
+        float gap = best >= 0 ? _groundHits[best].Point.Y + setup.groundClearanceMeters - f.Y : float.NaN;
         Array.Clear(_groundHits, 0, count);
-
-        rotator.SetLocalPositionAndRotation(savedPosition, savedRotation);
-        if (pivot != null) pivot.LocalRotation = savedPivot;
-        Physics.SyncTransforms();
-
-        if (best < 0) return Vector3.Zero;
-        float d = Math.Clamp(groundY + setup.groundClearanceMeters - f.Y, -setup.maxGroundCorrectionMeters, setup.maxGroundCorrectionMeters);
-        return ToRotatorParent(Vector3.UnitY * d);
+        return gap;
     }
 
     /// <summary>Stands folded; each stand's mesh shown exactly when it shows while riding (the paddock stand does not by default).</summary>
