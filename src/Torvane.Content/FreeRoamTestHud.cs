@@ -120,8 +120,8 @@ public sealed class FreeRoamTestHud : Behaviour, IOnFootControlsBridge
     public static FreeRoamTestHud Build(Scene scene, RiderOnFootController walker, RiderOnFootCamera camera, IReadOnlyList<MotorParkingController> bikes)
     {
         var canvas = Canvas(CanvasName);
-        // Behind everything: drags anywhere else on the screen turn the camera.
-        var area = Node(canvas.Transform, "CameraDragArea").Fill(Vector2.Zero, Vector2.One);
+        // The open middle of the screen, clear of the stick, the buttons and the card: drags there turn the camera.
+        var area = Node(canvas.Transform, "CameraDragArea").Fill(Vector2.Zero, Vector2.One, 300, 200, 0, 270);
         area.SceneObject.AddComponent(new Image { Color = new Color(0, 0, 0, 0) });
         area.SceneObject.AddComponent(new OnFootCameraDragArea { cameraController = camera, ColorTint = false });
         var root = SafeArea(canvas.Transform, 40).Transform;

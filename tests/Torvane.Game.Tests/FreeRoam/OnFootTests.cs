@@ -264,6 +264,19 @@ public class OnFootTests
         f.Host.Step();
         Assert.Equal(1f, f.Camera.pitch, 3);
         Assert.Equal(6.5f, f.Camera.yaw, 3);
+        // A finger (the left button) dragged across the drag area does the same once it is a drag.
+        var centre = f.DragArea.RectOf().ScreenRect.Center;
+        f.Input.PointerPosition = centre;
+        f.Input.ButtonDown();
+        f.Host.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            f.Input.PointerPosition = centre + new Vector2(-25f * i, 0f);
+            f.Host.Step();
+        }
+        f.Input.ButtonUp();
+        f.Host.Step();
+        Assert.InRange(f.Camera.yaw, 6.5f - 100f * 0.13f - 0.001f, 6.5f - 50f * 0.13f);
         f.Camera.RotateFromScreenDrag(new Vector2(0f, 1000f));
         Assert.Equal(-20f, f.Camera.pitch);
         f.Camera.RotateFromScreenDrag(new Vector2(0f, -10000f));
