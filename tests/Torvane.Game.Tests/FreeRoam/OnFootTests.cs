@@ -48,7 +48,17 @@ public sealed class OnFoot : IDisposable
         foreach (var k in keys) Input.KeyUp(k);
     }
 
-    public Vector3 Centre(Component c) => new(c.RectOf().ScreenRect.Center, 0f);
+    /// <summary>The right mouse button pressed at one point, moved to another in the next frame, and let go.</summary>
+    public void RightDrag(Vector2 from, Vector2 to)
+    {
+        Input.PointerPosition = from;
+        Input.ButtonDown(PointerButton.Right);
+        Host.Step();
+        Input.PointerPosition = to;
+        Host.Step();
+        Input.ButtonUp(PointerButton.Right);
+        Host.Step();
+    }
 
     public void Dispose()
     {
@@ -255,13 +265,7 @@ public class OnFootTests
         using var f = new OnFoot();
         Assert.Equal(14f, f.Camera.pitch);
         // Right mouse button held anywhere: 100 px up, 50 px right.
-        f.Input.PointerPosition = new Vector2(900f, 300f);
-        f.Input.ButtonDown(PointerButton.Right);
-        f.Host.Step();
-        f.Input.PointerPosition = new Vector2(950f, 400f);
-        f.Host.Step();
-        f.Input.ButtonUp(PointerButton.Right);
-        f.Host.Step();
+        f.RightDrag(new Vector2(900f, 300f), new Vector2(950f, 400f));
         Assert.Equal(1f, f.Camera.pitch, 3);
         Assert.Equal(6.5f, f.Camera.yaw, 3);
         // A finger (the left button) dragged across the drag area does the same once it is a drag.
@@ -349,13 +353,7 @@ public class OnFootTests
                     f.Host.RunSeconds(1f);
                     return up;
                 default:
-                    f.Input.PointerPosition = new Vector2(900f, 300f);
-                    f.Input.ButtonDown(PointerButton.Right);
-                    f.Host.Step();
-                    f.Input.PointerPosition = new Vector2(1000f, 300f);
-                    f.Host.Step();
-                    f.Input.ButtonUp(PointerButton.Right);
-                    f.Host.Step();
+                    f.RightDrag(new Vector2(900f, 300f), new Vector2(1000f, 300f));
                     return f.Camera.yaw != yaw;
             }
         }
