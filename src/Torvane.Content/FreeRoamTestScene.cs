@@ -36,8 +36,7 @@ public static class FreeRoamTestScene
     /// <summary>The pavement's kerb runs along x = this; the steps climb from the pavement toward -x.</summary>
     public const float KerbX = -7f, StepsX = -12f;
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static Material? _asphalt, _paint, _concrete, _kerb, _stone, _wood, _wall, _awning, _glass, _sign, _leaves, _trunk;
 
