@@ -39,6 +39,7 @@ public static class GameContent
             AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            FreeRoamTestScene.Register();
             LampTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
