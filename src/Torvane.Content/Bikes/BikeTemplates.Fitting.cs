@@ -119,6 +119,20 @@ public static partial class BikeTemplates
         root.AddComponent(stock);
     }
 
+    /// <summary>
+    /// The crash dummy made from a bike's model wears what the ridden bike wore: the selected bike's part states and
+    /// paint at once, and through its own installer and livery applier the saved accessories and livery.
+    /// </summary>
+    internal static void DressDummy(SceneObject dummy, SceneObject source)
+    {
+        var tag = dummy.AddComponent(new MotorIdTag { id = source.GetComponent<MotorIdTag>()?.id ?? "" });
+        dummy.AddComponent(new MotorTextureTargetsByMaterial { targets = source.GetComponent<MotorTextureTargetsByMaterial>()!.targets });
+        dummy.AddComponent(new ApplyMotorCustomTextureOnSpawn());
+        dummy.AddComponent(new MotorAccessoryInstaller { database = AccessoryCatalogue.Database, motorIdTag = tag });
+        dummy.AddComponent(new MotorAccessoryStockParts { entries = source.GetComponent<MotorAccessoryStockParts>()!.entries });
+        dummy.AddComponent(new MotorPartActiveSelectedBikeApplier { database = BikeCatalogue.Database });
+    }
+
     private static BikeFit Measure(SceneObject root, BikeDesign d, TorvaneBikeController.BikeReferences refs, MeshRenderer body)
     {
         var steering = refs.SteeringMeshes!;

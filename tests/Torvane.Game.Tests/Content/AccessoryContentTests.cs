@@ -212,6 +212,30 @@ public class AccessoryContentTests
     }
 
     [Fact]
+    public void The_crash_dummy_wears_the_selected_bikes_parts_paint_and_accessories_not_the_templates()
+    {
+        var db = Catalogue();
+        int index = BikeCatalogue.Database.bikes.Count - 1;
+        var record = BikeCatalogue.Database.bikes[index]!;
+        using var host = new HeadlessHost();
+        MotorbikeSave.SetSelectedBikeIndex(index);
+        Prefs.SetInt(MotorPartActiveSaveSystem.MakeKey(MotorPartActiveSaveSystem.GetMotorId(record, index), "plat_nomor"), 0);
+        Prefs.SetString("MB_COLOR_" + MotorColorSaveSystem.GetMotorId(record, index) + "_Base__tank", "00FF00FF");
+        MotorAccessoryStore.SetEquipped(record.motorId, "exhaust", "knalpot_fullsystem");
+        SceneObject dummy = null!;
+        host.Load(scene => dummy = scene.Add(Templates.Get(BikePlayTemplates.DummyOf(record.template!.Name))!, Vector3.Zero, Quaternion.Identity));
+        host.Step();
+
+        Assert.False(dummy.GetComponentsInChildren<MotorPartActiveItem>(true).Single(p => p.PartId == "plat_nomor").IsActive());
+        var tank = dummy.GetComponentsInChildren<MotorColorablePart>(true).Single(p => p.partId == "tank");
+        Assert.Equal(Color.Green, tank.GetCurrentColor());
+        var installer = dummy.GetComponent<MotorAccessoryInstaller>()!;
+        Assert.True(installer.TryGetActiveAccessory("exhaust", out var item, out _));
+        Assert.Same(db.GetItemById(record.motorId, "exhaust", "knalpot_fullsystem"), item);
+        Assert.False(dummy.Transform.FindDeep(BikeTemplates.StockExhaustName)!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_showcase_dresses_every_bike_and_leaves_the_save_as_it_found_it()
     {
         GameContent.RegisterAll();
