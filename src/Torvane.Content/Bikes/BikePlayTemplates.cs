@@ -5,7 +5,8 @@ using Torvane.Game.Bike;
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>;
+/// exhaust sound and ride height, see <see cref="BikeTuningRig"/>)
 /// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
 /// own layer so the two do not fight where the rider sat.
 /// </summary>
@@ -31,6 +32,7 @@ public static class BikePlayTemplates
         {
             var bike = BikeTemplates.Build(design);
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll));
+            BikeTuningRig.Decorate(bike, design);
             return bike;
         });
     }

@@ -25,6 +25,8 @@ public sealed record BikeDesign
     public float MaxLeanAngle { get; init; } = 46f;
     public float MaxTurnAngle { get; init; } = 24f;
     public int[] GearSpeeds { get; init; } = [12, 22, 32, 42, 52];
+    /// <summary>The id of the exhaust sound the bike comes with (Data/exhaust_sounds.json).</summary>
+    public string ExhaustSound { get; init; } = "standard";
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public static partial class BikeTemplates
         MaxLeanAngle = 42f,
         MaxTurnAngle = 27f,
         GearSpeeds = [10, 19, 28, 37, 45],
+        ExhaustSound = "twin",
     };
 
     [ContentRegistration]
@@ -134,6 +137,7 @@ public static partial class BikeTemplates
         Fork(frontParent, d, accent);
         Bars(steeringMeshes, d, rf);
         Chassis(body, d, paint, accent, frame);
+        RearEnd(body, d, rearWheel.Transform, frame, rim);
 
         var rb = root.AddComponent(new RigidBody
         {
@@ -322,7 +326,7 @@ public static partial class BikeTemplates
         b.At(Vector3.Zero).Extrude(section, [new Vector3(x + width / 2f, 0f, 0f), new Vector3(x - width / 2f, 0f, 0f)]);
     }
 
-    /// <summary>Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors.</summary>
+    /// <summary>Frame, engine, tank, seat, tail, fairing, lamps, exhaust and mirrors (the rear end is <see cref="RearEnd"/>).</summary>
     private static void Chassis(SceneObject body, BikeDesign d, Material paint, Material accent, Material frame)
     {
         float half = d.Wheelbase / 2f;
@@ -367,20 +371,17 @@ public static partial class BikeTemplates
         }
         Slab(b, 0.08f, 0f, (0.32f * k, f ? 1.025f : 1.085f), (0.04f, f ? 1.045f : 1.105f), (0.04f, f ? 1.035f : 1.095f), (0.32f * k, f ? 1.015f : 1.075f));
 
-        // 2: frame and swing arm.
+        // 2: frame.
         b.SubMesh(2);
         var head = new Vector3(0f, 0.9f, half - 0.14f);
         var pivot = new Vector3(0f, 0.44f, -0.18f);
         foreach (float s in new[] { -1f, 1f })
         {
             if (!f) Beam(b, head + new Vector3(s * 0.06f, -0.02f, 0f), pivot + new Vector3(s * 0.13f, 0.1f, 0f), new Vector2(0.045f, 0.1f));
-            Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.085f));
             Beam(b, pivot + new Vector3(s * 0.09f, 0.3f, 0.0f), new Vector3(s * 0.07f, 0.86f, -0.6f * k), new Vector2(0.025f, 0.025f));   // subframe
             if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.12f, 0f), new Vector3(s * 0.13f, 0.3f, 0.08f), new Vector2(0.03f, 0.03f));  // trellis down tube
         }
         b.At(head, Rotations.Euler(-d.ForkAngle, 0f, 0f)).Cylinder(0.045f, 0.2f, 14);
-        // Rear shock, from the swing arm to the frame.
-        Beam(b, new Vector3(0f, 0.38f, -0.36f), new Vector3(0f, 0.74f, -0.2f), new Vector2(0.03f, 0.03f), round: true);
 
         // 3: engine block, cylinders, radiator, chain.
         b.SubMesh(3);
@@ -411,11 +412,9 @@ public static partial class BikeTemplates
         b.At((header2 + mufflerEnd) / 2f, Rotations.LookRotation(mufflerEnd - header2) * Rotations.Euler(90f, 0f, 0f))
             .Cone(0.058f, 0.075f, Vector3.Distance(header2, mufflerEnd), 18);
 
-        // 6: black parts — belly, number plate hanger, mirrors, tail tidy.
+        // 6: black parts — belly and mirrors.
         b.SubMesh(6);
         if (f) Slab(b, 0.3f, 0f, (0.3f * k, 0.29f), (-0.06f, 0.31f), (-0.04f, 0.24f), (0.26f * k, 0.22f));
-        b.At(new Vector3(0f, 0.8f, -0.86f * k), Rotations.Euler(35f, 0f, 0f)).Box(new Vector3(0.05f, 0.2f, 0.01f));
-        b.At(new Vector3(0f, 0.72f, -0.92f * k), Rotations.Euler(20f, 0f, 0f)).Box(new Vector3(0.2f, 0.14f, 0.01f));
         if (f)
         {
             foreach (float s in new[] { -1f, 1f })
