@@ -39,7 +39,13 @@ public static partial class BikeTemplates
         foreach (float s in new[] { -1f, 1f }) Beam(a, new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * outer, 0f, armLength), new Vector2(0.04f, 0.085f));
         a.At(new Vector3(0f, 0f, 0.02f), Rotations.Euler(0f, 0f, 90f)).Cylinder(0.03f, 0.28f, 12);           // pivot tube
         a.At(new Vector3(0f, 0.02f, 0.2f)).Box(new Vector3(0.24f, 0.04f, 0.05f));                           // brace
-        Renderer(arm, a, frame);
+        // The chain, from the gearbox sprocket ahead of the pivot to the rear sprocket, on the left of the wheel.
+        float chainX = -(d.RearWheelWidth * 0.5f + 0.015f);
+        Vector3 ArmSpace(Vector3 bodyPoint) => Vector3.Transform(bodyPoint - pivot, Quaternion.Inverse(armRotation));
+        var chainFront = ArmSpace(new Vector3(chainX, 0.36f, -0.05f));
+        var chainRear = ArmSpace(new Vector3(chainX, rr, -half));
+        a.SubMesh(1).At((chainFront + chainRear) / 2f, Rotations.LookRotation(chainRear - chainFront)).Box(new Vector3(0.015f, 0.05f, Vector3.Distance(chainFront, chainRear)));
+        Renderer(arm, a, frame, Engine);
         arm.AddComponent(new SimpleRearShockStretch
         {
             topMount = pivotMount.Transform,
@@ -56,7 +62,7 @@ public static partial class BikeTemplates
         Vector3 line = bottom - top;
         float shockLength = line.Length();
         var topMount = Child(body, RearShockTopMountName, top);
-        var bottomMount = Child(arm, RearShockBottomMountName, Vector3.Transform(bottom - pivot, Quaternion.Inverse(armRotation)));
+        var bottomMount = Child(arm, RearShockBottomMountName, ArmSpace(bottom));
         var shock = Child(body, RearShockName, top);
         shock.Transform.LocalRotation = Rotations.FromToRotation(Vector3.UnitY, line);
         var m = new MeshBuilder();

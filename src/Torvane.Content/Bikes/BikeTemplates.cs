@@ -383,7 +383,7 @@ public static partial class BikeTemplates
         }
         b.At(head, Rotations.Euler(-d.ForkAngle, 0f, 0f)).Cylinder(0.045f, 0.2f, 14);
 
-        // 3: engine block, cylinders, radiator, chain.
+        // 3: engine block, cylinders, radiator (the chain runs on the swing arm).
         b.SubMesh(3);
         b.At(new Vector3(0f, 0.38f, 0.04f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.32f, 0.28f, 0.42f), 0.05f, 3);
         b.At(new Vector3(0f, 0.62f, 0.18f), Rotations.Euler(-28f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.26f, 0.2f), 0.03f, 3);
@@ -393,8 +393,6 @@ public static partial class BikeTemplates
             for (int i = 0; i < 4; i++) b.At(new Vector3(-0.11f + i * 0.073f, 0.72f, 0.24f), Rotations.Euler(-28f, 0f, 0f)).Box(new Vector3(0.05f, 0.12f, 0.16f)); // fins
         }
         b.At(new Vector3(0.17f, 0.34f, 0.05f), AxleX).Cylinder(0.09f, 0.03f, 18);   // clutch cover
-        b.At(new Vector3(-d.RearWheelWidth * 0.5f - 0.015f, (0.36f + rr) / 2f, (-0.05f - half) / 2f),
-            Rotations.LookRotation(new Vector3(0f, rr - 0.36f, -half + 0.05f))).Box(new Vector3(0.015f, 0.05f, half - 0.03f));
 
         // 4: seat.
         b.SubMesh(4);
