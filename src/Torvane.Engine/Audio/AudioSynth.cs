@@ -63,21 +63,7 @@ public static class AudioSynth
     /// </summary>
     public static AudioClip EngineLoop(string name, float rpm, EngineVoice voice, float seconds = 1f, int seed = 1, int rate = DefaultRate)
     {
-        double cycle = voice.CycleSeconds(rpm);
-        int cycles = Math.Max(1, (int)Math.Round(seconds / cycle));
-        int frames = Math.Max(1, (int)Math.Round(cycles * cycle * rate));
-        double period = frames / (double)cycles;
-        var fractions = voice.FiringFractions();
-        var kernels = PulseKernels(voice, rate, seed);
-        var s = new float[frames];
-        var rng = new Random(seed);
-        for (int c = 0; c < cycles; c++)
-            foreach (float f in fractions)
-            {
-                float strength = 1f - voice.Roughness * (float)rng.NextDouble();
-                double jitter = voice.Roughness * 0.05 * period / fractions.Length * (rng.NextDouble() - 0.5);
-                AddKernel(s, kernels[rng.Next(kernels.Length)], (c + f) * period + jitter, strength, circular: true);
-            }
+        var s = FiringLoop(rpm, voice, seconds, seed, rate, load: 1f, loadSpread: -voice.Roughness, pops: 0f);
         Finish(s, rpm, voice, voice.Muffler, rate, circular: true, seed);
         return new AudioClip(name, s, rate);
     }
@@ -116,24 +102,34 @@ public static class AudioSynth
     /// <summary>A steady closed-throttle burble at rpm with afterfire cracks (chance <paramref name="pops"/> per firing), as a seamless loop.</summary>
     public static AudioClip OverrunLoop(string name, float rpm, EngineVoice voice, float pops, float seconds = 1.5f, int seed = 11, int rate = DefaultRate)
     {
+        var s = FiringLoop(rpm, voice, seconds, seed, rate, load: 0.3f, loadSpread: 0.15f, pops);
+        Finish(s, rpm, voice, voice.Muffler * 0.8f, rate, circular: true, seed);
+        return new AudioClip(name, s, rate);
+    }
+
+    /// <summary>
+    /// Whole cycles of firings at a steady rpm round a loop: each pulse at load + spread × a random 0..1 (timing
+    /// wandering with the voice's roughness), with an afterfire crack on top at the chance <paramref name="pops"/>.
+    /// </summary>
+    private static float[] FiringLoop(float rpm, EngineVoice voice, float seconds, int seed, int rate, float load, float loadSpread, float pops)
+    {
         double cycle = voice.CycleSeconds(rpm);
         int cycles = Math.Max(1, (int)Math.Round(seconds / cycle));
         int frames = Math.Max(1, (int)Math.Round(cycles * cycle * rate));
         double period = frames / (double)cycles;
         var fractions = voice.FiringFractions();
         var kernels = PulseKernels(voice, rate, seed);
-        var pop = PopKernel(rate, seed + 1);
+        var pop = pops > 0f ? PopKernel(rate, seed + 1) : null;
         var s = new float[frames];
         var rng = new Random(seed);
         for (int c = 0; c < cycles; c++)
             foreach (float f in fractions)
             {
-                double at = (c + f) * period;
-                AddKernel(s, kernels[rng.Next(kernels.Length)], at, 0.3f + 0.15f * (float)rng.NextDouble(), circular: true);
-                if (rng.NextDouble() < pops) AddKernel(s, pop, at, 0.8f + 0.6f * (float)rng.NextDouble(), circular: true);
+                double at = (c + f) * period + voice.Roughness * 0.05 * period / fractions.Length * (rng.NextDouble() - 0.5);
+                AddKernel(s, kernels[rng.Next(kernels.Length)], at, load + loadSpread * (float)rng.NextDouble(), circular: true);
+                if (pop != null && rng.NextDouble() < pops) AddKernel(s, pop, at, 0.8f + 0.6f * (float)rng.NextDouble(), circular: true);
             }
-        Finish(s, rpm, voice, voice.Muffler * 0.8f, rate, circular: true, seed);
-        return new AudioClip(name, s, rate);
+        return s;
     }
 
     // ------------------------------------------------------------------ engine pieces
