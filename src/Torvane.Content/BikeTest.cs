@@ -17,8 +17,7 @@ public static class BikeTestScene
     public const string Auto = "BikeTestAuto";
     public const string AutoNaked = "BikeTestNaked";
 
-    [ContentRegistration(100)]
-    private static void Register()
+    internal static void Register()
     {
         Scenes.Register(Manual, s => Build(s, BikeTemplates.Sport, autopilot: false));
         Scenes.Register(Auto, s => Build(s, BikeTemplates.Sport, autopilot: true));
@@ -29,6 +28,7 @@ public static class BikeTestScene
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
     {
+        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);
@@ -123,13 +123,13 @@ public static class BikeTestScene
     }
 
     /// <summary>
-    /// The playable ground: both bikes at the start line (one shown at a time), the on-screen controls and keys, and
+    /// The playable ground: every bike model at the start line (one shown at a time), the on-screen controls and keys, and
     /// the real camera showing the current bike's chase-camera rig.
     /// </summary>
     private static void Playable(Scene scene)
     {
         var bikes = new List<TorvaneBikeController>();
-        foreach (var name in new[] { BikeTemplates.Sport, BikeTemplates.Naked })
+        foreach (var name in BikeTemplates.Designs.Select(d => d.Name))
         {
             var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
             var bikeObject = scene.Add(template, Vector3.Zero, Quaternion.Identity);

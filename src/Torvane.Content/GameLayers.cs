@@ -1,3 +1,5 @@
+using Torvane.Engine.Physics;
+
 namespace Torvane.Content;
 
 /// <summary>The game's own named layers. Each subsystem adds its layers here.</summary>
@@ -20,8 +22,7 @@ public static class GameLayers
     /// <summary>What stops a chase camera: the scenery, not the bike it follows nor the wreck and rider after a crash.</summary>
     public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Layers.IgnoreRaycast));
 
-    [ContentRegistration(-1000)]
-    private static void Register()
+    internal static void Register()
     {
         Layers.Define(Bike, "Bike");
         Layers.Define(Ground, "Ground");
@@ -29,4 +30,10 @@ public static class GameLayers
         Layers.Define(Ragdoll, "Ragdoll");
         Layers.Define(Wall, "Wall");
     }
+
+    /// <summary>
+    /// Which of the game's layers do not collide, set on the running engine's physics world. Every scene that can spawn
+    /// a crash (a rideable bike) calls this as it is built.
+    /// </summary>
+    public static void ApplyCollisionRules() => Physics.IgnoreLayerCollision(DummyBike, Ragdoll);
 }

@@ -8,16 +8,18 @@ using Torvane.Game.Parts;
 namespace Torvane.Content;
 
 /// <summary>
-/// "RideHeightTest": each bike twice, side on, resting on flat ground: as it comes, and with both ends of the suspension
-/// at their lowest (previewed, never stored). The lowered one sits 16 cm down with its wheels on the ground, the rider's
-/// feet still on the ground, the swing arm and the rear shock following the wheel and the number plate clear of the tyre.
+/// "RideHeightTest": each of the six bikes twice, side on, resting on flat ground: as it comes, and with both ends of the
+/// suspension at their lowest (previewed, never stored). The lowered one sits down by as much as its bodywork allows (16
+/// cm on the bigger bikes, less on the scooter and the underbone) with its wheels on the ground, the rider's feet still
+/// on the ground, the swing arm and the rear shock following the wheel and the number plate clear of the tyre.
 /// </summary>
 public static class RideHeightTestScene
 {
     public const string SceneName = "RideHeightTest";
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    private const float PairSpacing = 5.2f, RowSpacing = 2.8f;
+
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {
@@ -33,25 +35,36 @@ public static class RideHeightTestScene
         });
         ground.AddComponent(new BoxCollider { Size = new Vector3(60f, 1f, 40f), Center = new Vector3(0f, -0.5f, 0f) });
 
-        // Sport bikes in front, naked bikes behind; stock on the left, lowered on the right; all heading right.
+        // Three rows of two bikes, the smaller ones in front; each stock on the left, lowered on the right, all heading
+        // right, seen from above the front so every row shows over the one before it.
         var heading = Rotations.Euler(0f, 90f, 0f);
-        var rows = new[] { (BikeTemplates.Sport, 0f), (BikeTemplates.Naked, 3.2f) };
-        foreach (var (name, z) in rows)
+        string[][] rows =
+        [
+            [BikeTemplates.Scooter, BikeTemplates.Underbone],
+            [BikeTemplates.Supermoto, BikeTemplates.Trail],
+            [BikeTemplates.Naked, BikeTemplates.Sport],
+        ];
+        for (int row = 0; row < rows.Length; row++)
         {
-            var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
-            foreach (bool lowered in new[] { false, true })
+            for (int column = 0; column < rows[row].Length; column++)
             {
-                var bike = scene.Add(template, new Vector3(lowered ? 1.3f : -1.3f, 0.02f, z), heading);
-                bike.Name = name + (lowered ? "_Lowered" : "_Stock");
-                if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
-                if (bike.GetComponent<MotorExhaustSoundController>() is { } exhaust) exhaust.Enabled = false;
-                if (lowered) bike.AddComponent(new RideHeightTestLowering());
+                string name = rows[row][column];
+                var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
+                float x = (column - 0.5f) * PairSpacing;
+                foreach (bool lowered in new[] { false, true })
+                {
+                    var bike = scene.Add(template, new Vector3(x + (lowered ? 1.2f : -1.2f), 0.02f, row * RowSpacing), heading);
+                    bike.Name = name + (lowered ? "_Lowered" : "_Stock");
+                    if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
+                    if (bike.GetComponent<MotorExhaustSoundController>() is { } exhaust) exhaust.Enabled = false;
+                    if (lowered) bike.AddComponent(new RideHeightTestLowering());
+                }
             }
         }
 
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
-        camera.Transform.Position = new Vector3(0f, 0.75f, -5.6f);
-        camera.Transform.LookAt(new Vector3(0f, 0.72f, 0.8f));
+        camera.Transform.Position = new Vector3(0f, 4.2f, -6.4f);
+        camera.Transform.LookAt(new Vector3(0f, 0.5f, RowSpacing));
         camera.AddComponent(new Camera { FieldOfView = 42f, NearClipPlane = 0.1f, FarClipPlane = 200f, BackgroundColor = new Color(0.55f, 0.68f, 0.82f) });
         camera.AddComponent(new AudioListener());
 

@@ -5,8 +5,8 @@ namespace Torvane.Content.Bikes;
 
 /// <summary>
 /// What a rideable bike carries for its tuning: its exhaust sound (the design's own set from the exhaust library) and
-/// its ride-height profile, which keeps the rider's feet on the ground and the number plate clear of the tyre when the
-/// bike is lowered. Applied after <see cref="BikePlayRig"/>, whose pose markers it compensates.
+/// its ride-height profile (down to the design's lowest), which keeps the rider's feet on the ground and the number
+/// plate clear of the tyre when the bike is lowered. Applied after <see cref="BikePlayRig"/>, whose pose markers it compensates.
 /// </summary>
 public static class BikeTuningRig
 {
@@ -30,6 +30,8 @@ public static class BikeTuningRig
         bikeRoot.AddComponent(new BikeSuspensionHeightProfile
         {
             bikeController = bike,
+            frontLowestOffset = design.LowestRideHeight,
+            rearLowestOffset = design.LowestRideHeight,
             heightCompensatedReferences = kept.Where(t => t != null).ToArray(),
         });
     }

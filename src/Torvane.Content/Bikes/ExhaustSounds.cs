@@ -20,43 +20,21 @@ public static class ExhaustSounds
 
     public static MotorExhaustSoundLibrary Library { get; private set; } = new();
 
-    [ContentRegistration(5)]
-    private static void Register() => Library = Load(File.ReadAllText(DataPath(FileName)), FileName);
+    internal static void Register() => Library = Load(DataFile.Read(FileName), FileName);
 
     /// <summary>The bike's own set: the library's profile of that id, else the standard one.</summary>
     public static MotorExhaustSoundProfile? DefaultFor(string? profileId) => Library.Find(profileId) ?? Library.Find(Standard);
 
-    public static string DataPath(string fileName) =>
-        Path.Combine(Path.GetDirectoryName(typeof(ExhaustSounds).Assembly.Location) ?? AppContext.BaseDirectory, "Data", fileName);
-
     public static MotorExhaustSoundLibrary Load(string json, string fileName)
     {
-        JsonDocument doc;
-        try
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var library = new MotorExhaustSoundLibrary();
+        library.profiles!.AddRange(DataFile.ReadList(json, fileName, "profiles", (entry, at) =>
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: not valid JSON ({e.Message})", e);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("profiles", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"{fileName}: expected an object with a \"profiles\" list");
-            var library = new MotorExhaustSoundLibrary();
-            var ids = new HashSet<string>(StringComparer.Ordinal);
-            int i = 0;
-            foreach (var entry in list.EnumerateArray())
-            {
-                string at = $"{fileName}: profiles[{i++}]";
-                var profile = Profile(entry, at);
-                if (!ids.Add(profile.profileId)) throw new InvalidDataException($"{at}.profileId: \"{profile.profileId}\" is used twice");
-                library.profiles!.Add(profile);
-            }
-            return library;
-        }
+            var profile = Profile(entry, at);
+            return ids.Add(profile.profileId) ? profile : throw new InvalidDataException($"{at}.profileId: \"{profile.profileId}\" is used twice");
+        }));
+        return library;
     }
 
     /// <summary>The recipe for a set's deceleration clip.</summary>
@@ -73,21 +51,21 @@ public static class ExhaustSounds
             string field = $"{at}.{f.Name}";
             switch (f.Name)
             {
-                case "profileId": p.profileId = Text(f.Value, field); break;
-                case "displayName": p.displayName = Text(f.Value, field); break;
-                case "idleRPM": p.idleRPM = Number(f.Value, field); break;
-                case "maxRPM": p.maxRPM = Number(f.Value, field); break;
-                case "lowRPMPoint": p.lowRPMPoint = Number(f.Value, field); break;
-                case "midRPMPoint": p.midRPMPoint = Number(f.Value, field); break;
-                case "highRPMPoint": p.highRPMPoint = Number(f.Value, field); break;
-                case "idlePitch": p.idlePitch = Number(f.Value, field); break;
-                case "lowPitch": p.lowPitch = Number(f.Value, field); break;
-                case "midPitch": p.midPitch = Number(f.Value, field); break;
-                case "highPitch": p.highPitch = Number(f.Value, field); break;
-                case "masterVolume": p.masterVolume = Number(f.Value, field); break;
-                case "decelerationVolume": p.decelerationVolume = Number(f.Value, field); break;
-                case "decelerationPitch": p.decelerationPitch = Number(f.Value, field); break;
-                case "loopDeceleration": p.loopDeceleration = Bool(f.Value, field); break;
+                case "profileId": p.profileId = DataFile.Text(f.Value, field); break;
+                case "displayName": p.displayName = DataFile.Text(f.Value, field); break;
+                case "idleRPM": p.idleRPM = DataFile.Number(f.Value, field); break;
+                case "maxRPM": p.maxRPM = DataFile.Number(f.Value, field); break;
+                case "lowRPMPoint": p.lowRPMPoint = DataFile.Number(f.Value, field); break;
+                case "midRPMPoint": p.midRPMPoint = DataFile.Number(f.Value, field); break;
+                case "highRPMPoint": p.highRPMPoint = DataFile.Number(f.Value, field); break;
+                case "idlePitch": p.idlePitch = DataFile.Number(f.Value, field); break;
+                case "lowPitch": p.lowPitch = DataFile.Number(f.Value, field); break;
+                case "midPitch": p.midPitch = DataFile.Number(f.Value, field); break;
+                case "highPitch": p.highPitch = DataFile.Number(f.Value, field); break;
+                case "masterVolume": p.masterVolume = DataFile.Number(f.Value, field); break;
+                case "decelerationVolume": p.decelerationVolume = DataFile.Number(f.Value, field); break;
+                case "decelerationPitch": p.decelerationPitch = DataFile.Number(f.Value, field); break;
+                case "loopDeceleration": p.loopDeceleration = DataFile.Bool(f.Value, field); break;
                 case "engine": voice = Voice(f.Value, field); break;
                 case "deceleration": decel = DecelerationRecipe(f.Value, field); break;
                 default: throw new InvalidDataException($"{field}: unknown field");
@@ -145,7 +123,7 @@ public static class ExhaustSounds
                 "roughness" => v with { Roughness = Share(f.Value, field) },
                 "drive" => v with { Drive = Positive(f.Value, field) },
                 "noise" => v with { Noise = Share(f.Value, field) },
-                "whineOrder" => v with { WhineOrder = Number(f.Value, field) },
+                "whineOrder" => v with { WhineOrder = DataFile.Number(f.Value, field) },
                 "whineLevel" => v with { WhineLevel = Share(f.Value, field) },
                 "peak" => v with { Peak = Share(f.Value, field) },
                 _ => throw new InvalidDataException($"{field}: unknown field"),
@@ -174,20 +152,11 @@ public static class ExhaustSounds
         return d;
     }
 
-    private static string Text(JsonElement v, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new InvalidDataException($"{field}: expected text");
-
-    private static bool Bool(JsonElement v, string field) =>
-        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new InvalidDataException($"{field}: expected true or false");
-
-    private static float Number(JsonElement v, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : throw new InvalidDataException($"{field}: expected a number");
-
     private static float Positive(JsonElement v, string field) =>
-        Number(v, field) is var f && f > 0f ? f : throw new InvalidDataException($"{field}: expected a number above 0");
+        DataFile.Number(v, field) is var f && f > 0f ? f : throw new InvalidDataException($"{field}: expected a number above 0");
 
     private static float Share(JsonElement v, string field) =>
-        Number(v, field) is var f && f is >= 0f and <= 1f ? f : throw new InvalidDataException($"{field}: expected a number from 0 to 1");
+        DataFile.Number(v, field) is var f && f is >= 0f and <= 1f ? f : throw new InvalidDataException($"{field}: expected a number from 0 to 1");
 
     private static int Whole(JsonElement v, string field, int min, int max) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= min && n <= max
@@ -198,7 +167,7 @@ public static class ExhaustSounds
     {
         if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{field}: expected a list of numbers");
         var list = new float[v.GetArrayLength()];
-        for (int i = 0; i < list.Length; i++) list[i] = Number(v[i], $"{field}[{i}]");
+        for (int i = 0; i < list.Length; i++) list[i] = DataFile.Number(v[i], $"{field}[{i}]");
         return list;
     }
 }

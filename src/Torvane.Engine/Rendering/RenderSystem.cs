@@ -62,6 +62,7 @@ public sealed unsafe class RenderSystem : EngineSystem
 
     private bool _drawing;
     private RenderTexture? _mainTarget;
+    private readonly RenderTargetCache _targets = new();
     private int _passStamp;
 
     protected internal override void Render()
@@ -73,10 +74,8 @@ public sealed unsafe class RenderSystem : EngineSystem
         Raylib.BeginDrawing();
         _drawing = true;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
-        float scale = Quality.RenderScale;
-        int rw = Math.Max(1, (int)MathF.Round(sw * scale)), rh = Math.Max(1, (int)MathF.Round(sh * scale));
-        if (_mainTarget == null) _mainTarget = new RenderTexture(rw, rh) { Name = "Main3D", FilterMode = FilterMode.Bilinear };
-        else _mainTarget.SetSize(rw, rh);
+        var (rw, rh) = RenderTargetCache.SizeFor(sw, sh, Quality.RenderScale);
+        _mainTarget = _targets.Get(rw, rh);
 
         bool screenCleared = false;
         // A copy, so a camera switched on or off while drawing (a photo capture) does not disturb the loop.
@@ -142,7 +141,11 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
             ScreenshotPath = null;
         }
+        // The GPU's share of the frame counts as work; what presenting waits for after that (vsync, the cap) does not.
+        PresentTiming.FinishGpu();
+        long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Runtime.Current.Time.PresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalSeconds;
         Runtime.Current.PresentedThisFrame = true;
     }
 
@@ -159,7 +162,7 @@ public sealed unsafe class RenderSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        _mainTarget?.Release();
+        _targets.ReleaseAll();
         _mainTarget = null;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Game.Parts;
 
@@ -252,7 +253,7 @@ public sealed class BikeSuspensionHeightProfile : Behaviour
     {
         if (!string.IsNullOrWhiteSpace(suspensionSaveId)) return SanitizeKeyPart(suspensionSaveId);
         var bikeObject = ResolveController()?.SceneObject;
-        var tag = MotorIdTagLookup.Id(bikeObject ?? SceneObject);
+        var tag = MotorIdTag.Find(bikeObject ?? SceneObject)?.id;
         if (!string.IsNullOrWhiteSpace(tag)) return SanitizeKeyPart(tag.Trim());
         // The name the bike was created with: its own root (the controller's object), else the top of this hierarchy.
         var name = (bikeObject ?? Transform.Root.SceneObject).Name ?? "";

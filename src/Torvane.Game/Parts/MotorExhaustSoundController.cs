@@ -1,5 +1,6 @@
 using Torvane.Engine.Audio;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Game.Parts;
 
@@ -178,7 +179,7 @@ public sealed class MotorExhaustSoundController : Behaviour
     {
         if (!bike.IsAlive()) bike = GetComponentInParent<TorvaneBikeController>(includeInactive: true);
         if (!revController.IsAlive()) revController = GetComponentInChildren<MotorEngineRevController>(includeInactive: true);
-        motorId = (bike.IsAlive() ? MotorIdTagLookup.Id(bike.SceneObject) : MotorIdTagLookup.Id(SceneObject)) ?? "";
+        motorId = MotorIdTag.Find(bike.IsAlive() ? bike.SceneObject : SceneObject)?.id ?? "";
         ApplyAuthoredRanges();
         for (int i = 0; i < LayerCount; i++)
         {

@@ -2,6 +2,7 @@ using Torvane.Content;
 using Torvane.Content.Bikes;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Hosting;
+using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
 using Torvane.Game.Parts;
 
@@ -22,7 +23,7 @@ public class TuningContentTests
     {
         GameContent.RegisterAll();
         var lib = ExhaustSounds.Library;
-        Assert.Equal(["standard", "slipon", "racing", "twin", "scooter"], lib.profiles!.Select(p => p!.profileId));
+        Assert.Equal(["standard", "slipon", "racing", "twin", "scooter", "single", "thumper"], lib.profiles!.Select(p => p!.profileId));
         foreach (var p in lib.profiles!)
         {
             for (int i = 0; i < 5; i++) Assert.NotNull(p!.Clip(i));
@@ -41,6 +42,8 @@ public class TuningContentTests
             return Rms(p.idle!) * MathF.Min(1f, 0.85f * p.masterVolume);
         }
         Assert.True(Loud("scooter") < Loud("standard"));
+        Assert.True(Loud("single") < Loud("standard"));
+        Assert.True(Loud("standard") < Loud("thumper"));
         Assert.True(Loud("standard") < Loud("twin"));
         Assert.True(Loud("standard") < Loud("slipon"));
         Assert.True(Loud("slipon") <= Loud("racing") + 0.02f);
@@ -73,9 +76,13 @@ public class TuningContentTests
     }
 
     [Theory]
-    [InlineData(BikeTemplates.Sport, "standard")]
-    [InlineData(BikeTemplates.Naked, "twin")]
-    public void Each_bike_carries_its_exhaust_sound_and_a_ride_height_profile(string template, string sound)
+    [InlineData(BikeTemplates.Sport, "halilintar_250r", "standard", "swing_arm")]
+    [InlineData(BikeTemplates.Naked, "sembrani_250", "twin", "swing_arm")]
+    [InlineData(BikeTemplates.Scooter, "lincah_125", "scooter", "shock_rear")]
+    [InlineData(BikeTemplates.Underbone, "kencana_110", "single", "swing_arm shock_rear")]
+    [InlineData(BikeTemplates.Trail, "rimba_150", "thumper", "swing_arm shock_rear")]
+    [InlineData(BikeTemplates.Supermoto, "rimba_150_sm", "thumper", "swing_arm shock_rear")]
+    public void Each_bike_carries_its_exhaust_sound_a_ride_height_profile_and_paints_its_rear_end_parts(string template, string motorId, string sound, string rearSlots)
     {
         GameContent.RegisterAll();
         using var host = new HeadlessHost();
@@ -91,10 +98,20 @@ public class TuningContentTests
 
         var height = bike.GetComponent<BikeSuspensionHeightProfile>()!;
         Assert.Same(controller, height.BikeController);
-        Assert.Equal(template, height.SaveId);
+        // Heights and the exhaust choice are kept under the bike's motor id, so a garage rename does not lose them.
+        Assert.Equal(motorId, height.SaveId);
+        Assert.Equal(motorId, exhaust.MotorId);
         var feet = controller.bikeReferences!.BikerAnimationTargets!;
         Assert.Equal([feet.leftlegIdleTarget, feet.rightlegIdleTarget, feet.leftlegReverseTarget, feet.rightlegReverseTarget,
             bike.Transform.FindDeep(BikeTemplates.NumberPlateName)], height.heightCompensatedReferences!);
+
+        // The arm's and the spring's paint slots sit on the moving parts' own renderers, and nowhere else.
+        var parts = bike.GetComponentsInChildren<MotorColorablePart>(true);
+        var onArm = parts.Where(p => p.partId == "swing_arm").ToArray();
+        var onShock = parts.Where(p => p.partId == "shock_rear").ToArray();
+        Assert.Equal(rearSlots, string.Join(" ", onArm.Concat(onShock).Select(p => p.partId)));
+        Assert.All(onArm, p => Assert.Same(bike.Transform.FindDeep(BikeTemplates.SwingArmName)!.SceneObject.GetComponent<MeshRenderer>(), p.targetRenderer));
+        Assert.All(onShock, p => Assert.Same(bike.Transform.FindDeep(BikeTemplates.RearShockName)!.SceneObject.GetComponent<MeshRenderer>(), p.targetRenderer));
     }
 
     [Fact]
@@ -104,17 +121,20 @@ public class TuningContentTests
         using var host = new HeadlessHost();
         host.LoadScene(RideHeightTestScene.SceneName);
         host.RunSeconds(2.5f);
-        foreach (var name in new[] { BikeTemplates.Sport, BikeTemplates.Naked })
+        foreach (var design in BikeTemplates.Designs)
         {
+            string name = design.Name;
             var stock = EngineObject.Find(name + "_Stock")!.Transform;
             var low = EngineObject.Find(name + "_Lowered")!.Transform;
+            float lowered = -stock.SceneObject.GetComponent<BikeSuspensionHeightProfile>()!.GetRearOffset(0f);
             float Height(Transform bike, string part) => bike.FindDeep(part)!.Position.Y;
-            // The shorter suspension settles the body 12 to 16 cm down (its sag shrinks with its travel).
-            Assert.InRange(Height(stock, "Body") - Height(low, "Body"), 0.12f, 0.165f);
-            // The plate and the feet rise on the body by the whole 16 cm, so they stay clear of the tyre and on the ground.
+            // The shorter suspension settles the body three quarters of the way to the whole drop or more (its sag
+            // shrinks with its travel).
+            Assert.InRange(Height(stock, "Body") - Height(low, "Body"), 0.74f * lowered, lowered + 0.005f);
+            // The plate and the feet rise on the body by the whole drop, so they stay clear of the tyre and on the ground.
             float OnBody(Transform bike, string part) => Height(bike, part) - Height(bike, "Body");
-            Assert.Equal(0.16f, OnBody(low, BikeTemplates.NumberPlateName) - OnBody(stock, BikeTemplates.NumberPlateName), 3);
-            Assert.Equal(0.16f, OnBody(low, "leftlegIdleTarget") - OnBody(stock, "leftlegIdleTarget"), 3);
+            Assert.Equal(lowered, OnBody(low, BikeTemplates.NumberPlateName) - OnBody(stock, BikeTemplates.NumberPlateName), 3);
+            Assert.Equal(lowered, OnBody(low, "leftlegIdleTarget") - OnBody(stock, "leftlegIdleTarget"), 3);
             Assert.InRange(Height(low, "leftlegIdleTarget") - Height(stock, "leftlegIdleTarget"), -0.005f, 0.04f);
 
             foreach (var bike in new[] { stock, low })
@@ -123,6 +143,7 @@ public class TuningContentTests
                 var armStretch = arm.SceneObject.GetComponent<SimpleRearShockStretch>()!;
                 var armEnd = arm.Position + arm.Forward * armStretch.baseLength * arm.LocalScale.Z;
                 Assert.True(Vector3.Distance(armEnd, bike.FindDeep("RearWheel")!.Position) < 0.002f, $"{bike.SceneObject.Name}: the arm misses the axle");
+                Assert.True(bike.FindDeep(BikeTemplates.RearShockBottomMountName)!.Parent == arm, $"{bike.SceneObject.Name}: the shock's lower eye is not on the arm");
                 var shock = bike.FindDeep(BikeTemplates.RearShockName)!;
                 var top = bike.FindDeep(BikeTemplates.RearShockTopMountName)!.Position;
                 var bottom = bike.FindDeep(BikeTemplates.RearShockBottomMountName)!.Position;
@@ -131,7 +152,12 @@ public class TuningContentTests
             }
             float Squash(Transform bike) => bike.FindDeep(BikeTemplates.RearShockName)!.LocalScale.Y;
             Assert.InRange(Squash(stock), 0.95f, 1.05f);
-            Assert.True(Squash(low) < Squash(stock) - 0.05f, "a lowered bike's shock is shorter");
+            Assert.True(Squash(low) < Squash(stock) - 0.05f, $"{name}: a lowered bike's shock is shorter");
+            // Not held at its shortest: even fully lowered the mesh spans its mounts.
+            var lowShock = low.FindDeep(BikeTemplates.RearShockName)!;
+            var lowStretch = lowShock.SceneObject.GetComponent<SimpleRearShockStretch>()!;
+            float span = Vector3.Distance(low.FindDeep(BikeTemplates.RearShockTopMountName)!.Position, low.FindDeep(BikeTemplates.RearShockBottomMountName)!.Position);
+            Assert.Equal(span, lowStretch.baseLength * Squash(low), 3);
         }
     }
 }

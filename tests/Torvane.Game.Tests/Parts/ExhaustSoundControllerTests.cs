@@ -1,6 +1,7 @@
 using Torvane.Engine.Audio;
 using Torvane.Engine.Input;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 using Torvane.Game.Parts;
 using Torvane.Game.Tests.BikePlay;
 
@@ -123,11 +124,6 @@ public class ExhaustSoundControllerTests
         x.ResetProfileToDefault();            // ends the preview and forgets the choice
         Assert.False(Prefs.HasKey(MotorExhaustSoundStore.Key("", "exhaust", "pipe_1")));
         Assert.Same(pipeDefault, x.ActiveProfile);
-    }
-
-    private sealed class MotorIdTag : Component
-    {
-        public string id = "";
     }
 
     [Fact]

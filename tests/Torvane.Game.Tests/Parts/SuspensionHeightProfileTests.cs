@@ -1,16 +1,12 @@
 using Torvane.Engine.Hosting;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 using Torvane.Game.Parts;
 
 namespace Torvane.Game.Tests.Parts;
 
 public class SuspensionHeightProfileTests
 {
-    private sealed class MotorIdTag : Component
-    {
-        public string id = "";
-    }
-
     /// <summary>A non-simulating bike named <paramref name="name"/> (optionally under a parent) carrying a height profile.</summary>
     private static BikeSuspensionHeightProfile Bike(Scene scene, string name, Action<BikeSuspensionHeightProfile>? setup = null,
         string? tag = null, Transform? parent = null)
