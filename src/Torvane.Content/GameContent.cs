@@ -37,6 +37,7 @@ public static class GameContent
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            LampTestScene.Register();
             RideHeightTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();

@@ -32,6 +32,7 @@ public class ScreenLayoutTests
     [InlineData(BikeTestScene.Manual)]
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
+    [InlineData(LampTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
