@@ -33,6 +33,7 @@ public class ScreenLayoutTests
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
+    [InlineData(RideHeightTestScene.SceneName)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
