@@ -41,6 +41,7 @@ public static partial class BikeTemplates
         MinEnginePitch = 0.6f,
         MaxEnginePitch = 1.85f,
         ExhaustSound = "thumper",
+        PlateClearsTyre = true,
         RiderPose = new BikeRiderPose
         {
             HipIdlePitch = 6f, HipPitch = 10f, HipHighSpeedPitch = 18f,

@@ -57,6 +57,11 @@ public sealed record BikeDesign
     /// leaves room for.
     /// </summary>
     public float LowestRideHeight { get; init; } = -0.16f;
+    /// <summary>
+    /// The number plate hangs high enough over the tyre to stay clear of it at the lowest ride height, so it stays with
+    /// the bodywork instead of keeping its place as the bike goes down.
+    /// </summary>
+    public bool PlateClearsTyre { get; init; }
 }
 
 /// <summary>

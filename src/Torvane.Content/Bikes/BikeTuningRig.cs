@@ -5,8 +5,9 @@ namespace Torvane.Content.Bikes;
 
 /// <summary>
 /// What a rideable bike carries for its tuning: its exhaust sound (the design's own set from the exhaust library) and
-/// its ride-height profile (down to the design's lowest), which keeps the rider's feet on the ground and the number
-/// plate clear of the tyre when the bike is lowered. Applied after <see cref="BikePlayRig"/>, whose pose markers it compensates.
+/// its ride-height profile (down to the design's lowest), which keeps the rider's feet on the ground and a low-hung
+/// number plate clear of the tyre when the bike is lowered. Applied after <see cref="BikePlayRig"/>, whose pose markers
+/// it compensates.
 /// </summary>
 public static class BikeTuningRig
 {
@@ -25,7 +26,7 @@ public static class BikeTuningRig
         Transform?[] kept =
         [
             feet?.leftlegIdleTarget, feet?.rightlegIdleTarget, feet?.leftlegReverseTarget, feet?.rightlegReverseTarget,
-            bikeRoot.Transform.FindDeep(BikeTemplates.NumberPlateName),
+            design.PlateClearsTyre ? null : bikeRoot.Transform.FindDeep(BikeTemplates.NumberPlateName),
         ];
         bikeRoot.AddComponent(new BikeSuspensionHeightProfile
         {

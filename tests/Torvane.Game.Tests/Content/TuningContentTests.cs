@@ -76,13 +76,14 @@ public class TuningContentTests
     }
 
     [Theory]
-    [InlineData(BikeTemplates.Sport, "halilintar_250r", "standard", "swing_arm")]
-    [InlineData(BikeTemplates.Naked, "sembrani_250", "twin", "swing_arm")]
-    [InlineData(BikeTemplates.Scooter, "lincah_125", "scooter", "shock_rear")]
-    [InlineData(BikeTemplates.Underbone, "kencana_110", "single", "swing_arm shock_rear")]
-    [InlineData(BikeTemplates.Trail, "rimba_150", "thumper", "swing_arm shock_rear")]
-    [InlineData(BikeTemplates.Supermoto, "rimba_150_sm", "thumper", "swing_arm shock_rear")]
-    public void Each_bike_carries_its_exhaust_sound_a_ride_height_profile_and_paints_its_rear_end_parts(string template, string motorId, string sound, string rearSlots)
+    [InlineData(BikeTemplates.Sport, "halilintar_250r", "standard", true, "swing_arm")]
+    [InlineData(BikeTemplates.Naked, "sembrani_250", "twin", true, "swing_arm")]
+    [InlineData(BikeTemplates.Scooter, "lincah_125", "scooter", true, "shock_rear")]
+    [InlineData(BikeTemplates.Underbone, "kencana_110", "single", true, "swing_arm shock_rear")]
+    [InlineData(BikeTemplates.Trail, "rimba_150", "thumper", false, "swing_arm shock_rear")]
+    [InlineData(BikeTemplates.Supermoto, "rimba_150_sm", "thumper", false, "swing_arm shock_rear")]
+    public void Each_bike_carries_its_exhaust_sound_a_ride_height_profile_and_paints_its_rear_end_parts(
+        string template, string motorId, string sound, bool plateKeepsItsPlace, string rearSlots)
     {
         GameContent.RegisterAll();
         using var host = new HeadlessHost();
@@ -102,8 +103,9 @@ public class TuningContentTests
         Assert.Equal(motorId, height.SaveId);
         Assert.Equal(motorId, exhaust.MotorId);
         var feet = controller.bikeReferences!.BikerAnimationTargets!;
-        Assert.Equal([feet.leftlegIdleTarget, feet.rightlegIdleTarget, feet.leftlegReverseTarget, feet.rightlegReverseTarget,
-            bike.Transform.FindDeep(BikeTemplates.NumberPlateName)], height.heightCompensatedReferences!);
+        Transform?[] kept = [feet.leftlegIdleTarget, feet.rightlegIdleTarget, feet.leftlegReverseTarget, feet.rightlegReverseTarget];
+        if (plateKeepsItsPlace) kept = [.. kept, bike.Transform.FindDeep(BikeTemplates.NumberPlateName)];
+        Assert.Equal(kept, height.heightCompensatedReferences!);
 
         // The arm's and the spring's paint slots sit on the moving parts' own renderers, and nowhere else.
         var parts = bike.GetComponentsInChildren<MotorColorablePart>(true);
@@ -131,11 +133,19 @@ public class TuningContentTests
             // The shorter suspension settles the body three quarters of the way to the whole drop or more (its sag
             // shrinks with its travel).
             Assert.InRange(Height(stock, "Body") - Height(low, "Body"), 0.74f * lowered, lowered + 0.005f);
-            // The plate and the feet rise on the body by the whole drop, so they stay clear of the tyre and on the ground.
+            // The feet rise on the body by the whole drop, so they stay on the ground.
             float OnBody(Transform bike, string part) => Height(bike, part) - Height(bike, "Body");
-            Assert.Equal(lowered, OnBody(low, BikeTemplates.NumberPlateName) - OnBody(stock, BikeTemplates.NumberPlateName), 3);
             Assert.Equal(lowered, OnBody(low, "leftlegIdleTarget") - OnBody(stock, "leftlegIdleTarget"), 3);
             Assert.InRange(Height(low, "leftlegIdleTarget") - Height(stock, "leftlegIdleTarget"), -0.005f, 0.04f);
+            // No part of the plate (its hanger and any fender it rides on included) comes within the rear tyre.
+            var plate = low.FindDeep(BikeTemplates.NumberPlateName)!;
+            var wheel = low.FindDeep("RearWheel")!;
+            float nearest = plate.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Min(v =>
+            {
+                var p = wheel.InverseTransformPoint(plate.TransformPoint(v));
+                return MathF.Sqrt(p.Y * p.Y + p.Z * p.Z);
+            });
+            Assert.True(nearest > design.RearWheelRadius + 0.005f, $"{name}: the plate is {nearest:F3} m from the axle");
 
             foreach (var bike in new[] { stock, low })
             {
