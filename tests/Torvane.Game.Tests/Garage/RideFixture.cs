@@ -70,12 +70,12 @@ internal sealed class RideFixture : IDisposable
     }
 
     /// <summary>
-    /// A test bike: a 150 kg box body on its own layer with one paintable part, optionally with a "WheelieTransform".
+    /// A test bike: a box (a 150 kg body unless told otherwise) on the bike layer with one paintable part, optionally with a "WheelieTransform".
     /// </summary>
-    public static Template BoxBike(string name, bool wheeliePivot = true, Action<SceneObject>? more = null) => new(name, () =>
+    public static Template BoxBike(string name, bool wheeliePivot = true, Action<SceneObject>? more = null, bool withBody = true) => new(name, () =>
     {
         var root = new SceneObject(name) { Layer = GameLayers.Bike };
-        root.AddComponent(new RigidBody { Mass = 150f });
+        if (withBody) root.AddComponent(new RigidBody { Mass = 150f });
         var body = new SceneObject("Body", root.Transform) { Layer = GameLayers.Bike };
         body.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         body.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 1f, 2f) });
