@@ -390,6 +390,19 @@ public class CameraModesController : Behaviour
         return driving;
     }
 
+    /// <summary>
+    /// How far a speed that decays at <paramref name="friction"/> per second carries in <paramref name="dt"/>, and the
+    /// speed left after it. Integrated exactly, so a flick coasts the same angle at 30 frames per second as at 144.
+    /// </summary>
+    private static float Coast(ref float speed, float friction, float dt)
+    {
+        if (friction <= 1e-5f) return speed * dt;
+        float decay = MathF.Exp(-friction * dt);
+        float travelled = speed * (1f - decay) / friction;
+        speed *= decay;
+        return travelled;
+    }
+
     private Vector3 OrbitTarget() => playerRoot!.Position + orbitTargetOffset;
 
     private Vector3 HeadingForward => (_heading.IsAlive() ? _heading : playerRoot!).Forward;
@@ -412,8 +425,7 @@ public class CameraModesController : Behaviour
 
         if (interiorLookEnabled)
         {
-            _interiorYaw = Math.Clamp(_interiorYaw + _interiorYawSpeed * dt, -interiorYawMax, interiorYawMax);
-            _interiorYawSpeed *= MathF.Exp(-interiorYawFriction * dt);
+            _interiorYaw = Math.Clamp(_interiorYaw + Coast(ref _interiorYawSpeed, interiorYawFriction, dt), -interiorYawMax, interiorYawMax);
             if (interiorAutoReturn > 0.0001f && !HasLookInput())
                 _interiorYaw = Scalars.MoveTowards(_interiorYaw, 0f, interiorAutoReturn * dt * 60f);
         }
@@ -427,11 +439,8 @@ public class CameraModesController : Behaviour
 
     private void UpdateOrbit(float realDt, float dt)
     {
-        _currentYaw += _orbitYawSpeed * realDt;
-        _currentPitch = Math.Clamp(_currentPitch + _orbitPitchSpeed * realDt, orbitPitchMin, orbitPitchMax);
-        float decay = MathF.Exp(-orbitFriction * realDt);
-        _orbitYawSpeed *= decay;
-        _orbitPitchSpeed *= decay;
+        _currentYaw += Coast(ref _orbitYawSpeed, orbitFriction, realDt);
+        _currentPitch = Math.Clamp(_currentPitch + Coast(ref _orbitPitchSpeed, orbitFriction, realDt), orbitPitchMin, orbitPitchMax);
         _currentDistance += (orbitDistance - _currentDistance) * Scalars.Clamp01(1f - MathF.Exp(-orbitZoomDamp * realDt));
 
         var target = OrbitTarget();
