@@ -4,7 +4,7 @@ namespace Torvane.Content.Ride;
 
 /// <summary>
 /// White icons of the three gameplay camera modes, drawn from distance functions so their edges stay soft at any
-/// size: Interior an eye, Orbit a ring with a camera dot travelling on it round a centre, ThirdPerson a camera dot
+/// size: Interior an eye, Orbit a round path with a camera dot and an arrow head about a centre, ThirdPerson a camera dot
 /// behind an arrow. Made once per thread, as each engine runs on one.
 /// </summary>
 public static class CameraIcons
@@ -13,18 +13,22 @@ public static class CameraIcons
 
     public static Sprite Interior => _interior ??= Draw("Camera Interior", p =>
     {
-        // The eye's outline: two arcs meeting at the corners, and the pupil.
-        float lids = MathF.Abs(Ellipse(p, new Vector2(0.85f, 0.48f))) - 0.07f;
-        float pupil = p.Length() - 0.22f;
+        // An almond eye (where two circles overlap) outlined, and its pupil.
+        float almond = MathF.Max(Vector2.Distance(p, new Vector2(0f, -0.62f)) - 1f, Vector2.Distance(p, new Vector2(0f, 0.62f)) - 1f);
+        float lids = MathF.Abs(almond) - 0.07f;
+        float pupil = p.Length() - 0.2f;
         return MathF.Min(lids, pupil);
     });
 
     public static Sprite Orbit => _orbit ??= Draw("Camera Orbit", p =>
     {
-        float ring = MathF.Abs(Ellipse(p, new Vector2(0.8f, 0.42f))) - 0.06f;
-        float centre = p.Length() - 0.16f;
-        float camera = Vector2.Distance(p, new Vector2(0.55f, -0.3f)) - 0.17f;
-        return MathF.Min(ring, MathF.Min(centre, camera));
+        // A round path about a centre dot, with the camera dot on it and an arrow head showing the way round.
+        float ring = MathF.Abs(p.Length() - 0.66f) - 0.06f;
+        float centre = p.Length() - 0.17f;
+        float camera = Vector2.Distance(p, new Vector2(0.66f, 0f)) - 0.17f;
+        var tip = new Vector2(-0.66f, 0.05f);
+        float head = MathF.Min(Segment(p, tip, new Vector2(-0.92f, 0.3f)), Segment(p, tip, new Vector2(-0.42f, 0.32f))) - 0.06f;
+        return MathF.Min(MathF.Min(ring, head), MathF.Min(centre, camera));
     });
 
     public static Sprite ThirdPerson => _thirdPerson ??= Draw("Camera ThirdPerson", p =>
@@ -36,13 +40,6 @@ public static class CameraIcons
         float camera = Vector2.Distance(p, new Vector2(0f, -0.62f)) - 0.2f;
         return MathF.Min(MathF.Min(arrow, shaft), camera);
     });
-
-    /// <summary>An approximate signed distance to an ellipse of the given radii (good enough for an outline).</summary>
-    private static float Ellipse(Vector2 p, Vector2 radii)
-    {
-        float k = (p / radii).Length();
-        return (k - 1f) * MathF.Min(radii.X, radii.Y);
-    }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -22,7 +22,7 @@ public sealed record RideHudView(
 /// The ride HUD, from the UI kit: steering under the left thumb; throttle, brakes and the three stunts under the right;
 /// the camera mode, "BANGKIT" (back on the wheels where the bike lies) and "ULANG" (back to the spawn point) top right;
 /// "Garasi" (back to the garage, shown when the garage scene exists) and the wallet top left; speed and gear bottom
-/// centre; a prompt while the bike lies crashed. The keys work alongside and light the buttons they stand for.
+/// centre; a prompt under the top row while the bike lies crashed. The keys work alongside and light the buttons they stand for.
 /// </summary>
 public static class RideHud
 {
@@ -70,7 +70,7 @@ public static class RideHud
         var gear = Label(speedPanel.Transform, "GIGI 1", 18, Palette.HudAccentText, bold: true, align: TextAnchor.MiddleCenter, name: "Gear");
         gear.RectTransform.At(Anchors.Centre, new(-40, -30), new(110, 30));
 
-        var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -100), new(640, 64), 28);
+        var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -150), new(640, 64), 28);
         var hintRoot = hint.Transform.Parent!.SceneObject;
         hintRoot.SetActive(false);
         Hint(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   1 2 3 kamera",
