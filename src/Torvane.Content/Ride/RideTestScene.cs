@@ -1,4 +1,5 @@
 using Torvane.Content.Traffic;
+using Torvane.Engine.Physics;
 
 namespace Torvane.Content.Ride;
 
@@ -20,6 +21,10 @@ public static class RideTestScene
     public static void Build(Scene scene)
     {
         var traffic = TrafficTestScene.BuildTown(scene);
+        // The streets' own collider covers the roads; the lots, the park and the fields around get solid ground too.
+        var ground = scene.Add(new SceneObject("Ground collider") { Layer = GameLayers.Ground });
+        ground.Transform.Position = new Vector3(130f, -0.55f, 70f);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(3000f, 1f, 3000f) });
         // The traffic follows the rider, appearing and going out of the rider's view.
         traffic.AreaCentre = null;
         traffic.MinSpawnDistance = 35f;
