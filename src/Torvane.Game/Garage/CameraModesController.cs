@@ -169,9 +169,10 @@ public class CameraModesController : Behaviour
         playerRoot = root;
         interiorAnchor = anchor ?? root?.FindDeep("InteriorAnchor");
         FindBike(root);
+        // Whatever this camera hid of the rider it followed comes back first (a respawn binds the same bike again
+        // while it is hidden), so that leaving Interior later has it all to show again.
+        ShowHiddenDriver();
         if (autoFindDriverParent) driverParentObject = root?.FindDeep(driverParentObjectName)?.SceneObject;
-        _hiddenRenderers.Clear();
-        _hidDriverObject = false;
         CacheDriverRenderers();
         ApplyDriverVisibility(rescan: false);
         _currentDistance = _visibleDistance = Math.Clamp(orbitDistance, orbitMinDistance, orbitMaxDistance);
@@ -222,12 +223,7 @@ public class CameraModesController : Behaviour
         if (driverHideMode == DriverHideMode.DisableRenderers)
         {
             if (rescan || recacheDriverRenderersOnVisibilityUpdate || _driverRenderers.Count == 0) CacheDriverRenderers();
-            if (visible)
-            {
-                foreach (var r in _hiddenRenderers)
-                    if (r.IsAlive()) r.Enabled = true;
-                _hiddenRenderers.Clear();
-            }
+            if (visible) ShowHiddenDriver();
             else
             {
                 foreach (var r in _driverRenderers)
@@ -240,14 +236,23 @@ public class CameraModesController : Behaviour
         }
         else if (visible)
         {
-            if (_hidDriverObject && !driverParentObject.ActiveSelf) driverParentObject.SetActive(true);
-            _hidDriverObject = false;
+            ShowHiddenDriver();
         }
         else if (driverParentObject.ActiveSelf)
         {
             driverParentObject.SetActive(false);
             _hidDriverObject = true;
         }
+    }
+
+    /// <summary>Switch back on exactly what this camera switched off of the rider.</summary>
+    private void ShowHiddenDriver()
+    {
+        foreach (var r in _hiddenRenderers)
+            if (r.IsAlive()) r.Enabled = true;
+        _hiddenRenderers.Clear();
+        if (_hidDriverObject && driverParentObject.IsAlive() && !driverParentObject.ActiveSelf) driverParentObject.SetActive(true);
+        _hidDriverObject = false;
     }
 
     // ------------------------------------------------------------------ input

@@ -128,6 +128,8 @@ public class CameraModesControllerTests
         stage.Camera.SceneObject.SendMessage("RefreshDriverVisibility");
         Assert.False(visorLater.Enabled);
 
+        // A respawn binds the bike again while the rider is hidden.
+        stage.Camera.SetPlayer(stage.Bike.Transform, null);
         stage.Camera.SetMode(CamMode.ThirdPerson);
         Assert.True(stage.Suit.Enabled && helmet.Enabled && visorLater.Enabled);
         Assert.False(stage.Visor.Enabled); // authored off: the camera never switched it off, so it leaves it off
