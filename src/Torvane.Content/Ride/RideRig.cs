@@ -46,11 +46,7 @@ public static class RideRig
         keys.setDefaultInput();
         var hud = RideHud.Build(keys: keys);
         hud.CameraMode.cameraController = modes;
-        modes.uiIgnoreAreas.AddRange(new Component[]
-        {
-            hud.Accelerate, hud.Reverse, hud.HandBrake, hud.SteeringLeft, hud.SteeringRight, hud.Wheelie, hud.Burnout, hud.Stoppie,
-            hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage,
-        }.Select(c => Ui.UiKit.RectOf(c)));
+        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage }).Select(c => Ui.UiKit.RectOf(c)));
         scene.Add(hud.Canvas);
 
         // The wallet of the garage is kept across scenes; this one removes itself when that exists, and otherwise writes
@@ -60,9 +56,9 @@ public static class RideRig
         {
             database = BikeCatalogue.Database,
             spawnPoint = spawnPoint.Transform,
-            accelerateButton = hud.Accelerate, reverseButton = hud.Reverse, handBrakeButton = hud.HandBrake,
-            steeringLeftButton = hud.SteeringLeft, steeringRightButton = hud.SteeringRight,
-            wheelieButton = hud.Wheelie, burnoutButton = hud.Burnout, stoppieButton = hud.Stoppie,
+            accelerateButton = hud.Controls.Accelerate, reverseButton = hud.Controls.Reverse, handBrakeButton = hud.Controls.HandBrake,
+            steeringLeftButton = hud.Controls.SteeringLeft, steeringRightButton = hud.Controls.SteeringRight,
+            wheelieButton = hud.Controls.Wheelie, burnoutButton = hud.Controls.Burnout, stoppieButton = hud.Controls.Stoppie,
             gameplayCamera = modes,
             trafficComponent = traffic,
         });

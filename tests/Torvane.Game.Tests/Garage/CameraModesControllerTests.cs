@@ -190,14 +190,14 @@ public class CameraModesControllerTests
                 input.PointerPosition = from + new Vector2(-10f * i, 0f);
                 ride.Host.Step();
             }
-            bool held = ride.Rig.Hud.Accelerate.isPressed;
+            bool held = ride.Rig.Hud.Controls.Accelerate.isPressed;
             input.ButtonUp();
             ride.Host.RunSeconds(1f);
             Assert.Equal(from == ButtonCentre(), held);
             return camera.OrbitState.Yaw - before;
         }
 
-        Vector2 ButtonCentre() => ride.Rig.Hud.Accelerate.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Vector2 ButtonCentre() => ride.Rig.Hud.Controls.Accelerate.GetComponent<RectTransform>()!.ScreenRect.Center;
         Assert.Equal(0f, Drag(ButtonCentre()));
         Assert.True(MathF.Abs(Drag(new Vector2(640f, 500f))) > 5f);
     }

@@ -154,11 +154,9 @@ public class GameplayMotorSpawnerTests
     {
         RoadTraffic traffic = null!;
         using var ride = new RideFixture().Ride(scene => traffic = scene.Add(new SceneObject("Traffic")).AddComponent(new RoadTraffic()));
-        var hud = ride.Rig.Hud;
         var input = ride.Input;
         Assert.Same(ride.Controller, input.torvaneBikeController);
-        Assert.Equal(
-            [hud.Accelerate, hud.Reverse, hud.HandBrake, hud.SteeringLeft, hud.SteeringRight, hud.Wheelie, hud.Burnout, hud.Stoppie],
+        Assert.Equal<Torvane.Game.Common.UiButton_Torvane?>(ride.Rig.Hud.Controls.All,
             [input.AccelerateButton, input.ReverseButton, input.HandBrakeButton, input.SteeringLeftButton, input.SteeringRightButton,
                 input.WheelieButton, input.BurnoutButton, input.StoppieButton]);
         Assert.Same(ride.Bike.Transform, ride.Rig.Camera.playerRoot);
