@@ -124,9 +124,6 @@ public class CameraModesController : Behaviour
     /// <summary>The current yaw, pitch and distance of the orbit, and the distance collision leaves it (for tests and tools).</summary>
     public (float Yaw, float Pitch, float Distance, float Visible) OrbitState => (_currentYaw, _currentPitch, _currentDistance, _visibleDistance);
 
-    /// <summary>The interior look angle, degrees.</summary>
-    public float InteriorYaw => _interiorYaw;
-
     protected override void Awake()
     {
         mode = startMode;
