@@ -5,9 +5,10 @@ using Torvane.Game.Bike;
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
-/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
+/// gives them the stands they park on (see <see cref="BikeTemplates.FitStands"/>), and registers what a crash spawns:
+/// a dummy of each bike, a physics copy of its model, and the rider ragdoll on its own layer so the two do not fight
+/// where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -15,8 +16,7 @@ public static class BikePlayTemplates
 
     public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
 
-    [ContentRegistration(10)]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
         foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);
@@ -29,6 +29,7 @@ public static class BikePlayTemplates
         {
             var bike = BikeTemplates.Build(design);
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
+            BikeTemplates.FitStands(bike, design);
             return bike;
         });
     }

@@ -15,8 +15,7 @@ public static class RideTestScene
     public static readonly Vector3 SpawnPosition = new(12f, 0.05f, 74.875f);
     public static readonly Quaternion SpawnRotation = Rotations.Euler(0f, 90f, 0f);
 
-    [ContentRegistration(130)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -34,6 +34,8 @@ public class ScreenLayoutTests
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
     [InlineData(RideTestScene.Name)]
+    [InlineData(FreeRoamTestScene.SceneName)]
+    [InlineData(LampTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
