@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
 using Torvane.Content.Traffic;
@@ -37,11 +38,13 @@ public static class GameContent
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
+            RideTestScene.Register(); // the traffic test's streets with a rider in them
         }
 
         internal static void EnsureDone() { }
