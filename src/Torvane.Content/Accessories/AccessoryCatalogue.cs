@@ -22,33 +22,15 @@ public static class AccessoryCatalogue
     internal static void Register()
     {
         BikeTemplates.RegisterAccessories();
-        Database = Load(File.ReadAllText(BikeCatalogue.DataPath(FileName)), FileName, Templates.Get);
+        Database = Load(DataFile.Read(FileName), FileName, Templates.Get);
     }
 
     public static MotorAccessoryDatabase Load(string json, string fileName, Func<string, Template?> findTemplate)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: not valid JSON ({e.Message})", e);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("categories", out var categories) || categories.ValueKind != JsonValueKind.Array
-                || !root.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException($"{fileName}: expected an object with \"categories\" and \"items\" lists");
-            var database = new MotorAccessoryDatabase();
-            int i = 0;
-            foreach (var c in categories.EnumerateArray()) database.categories.Add(Category(c, $"{fileName}: categories[{i++}]"));
-            i = 0;
-            foreach (var e in items.EnumerateArray()) database.items.Add(Item(e, $"{fileName}: items[{i++}]", database, findTemplate));
-            return database;
-        }
+        var database = new MotorAccessoryDatabase();
+        database.categories.AddRange(DataFile.ReadList(json, fileName, "categories", Category));
+        database.items.AddRange(DataFile.ReadList(json, fileName, "items", (e, at) => Item(e, at, database, findTemplate)));
+        return database;
     }
 
     private static MotorAccessoryCategory Category(JsonElement e, string at)
@@ -59,8 +41,8 @@ public static class AccessoryCatalogue
         {
             switch (p.Name)
             {
-                case "categoryId": c.categoryId = Text(p.Value, $"{at}.{p.Name}"); break;
-                case "displayName": c.displayName = Text(p.Value, $"{at}.{p.Name}"); break;
+                case "categoryId": c.categoryId = DataFile.Text(p.Value, $"{at}.{p.Name}"); break;
+                case "displayName": c.displayName = DataFile.Text(p.Value, $"{at}.{p.Name}"); break;
                 default: throw new InvalidDataException($"{at}.{p.Name}: unknown field");
             }
         }
@@ -77,48 +59,32 @@ public static class AccessoryCatalogue
             string field = $"{at}.{p.Name}";
             switch (p.Name)
             {
-                case "partId": item.partId = Text(p.Value, field); break;
-                case "motorId": item.motorId = Text(p.Value, field); break;
+                case "partId": item.partId = DataFile.Text(p.Value, field); break;
+                case "motorId": item.motorId = DataFile.Text(p.Value, field); break;
                 case "category":
-                    var id = Text(p.Value, field);
+                    var id = DataFile.Text(p.Value, field);
                     item.category = database.GetCategory(id) ?? throw new InvalidDataException($"{field}: no category \"{id}\"");
                     break;
-                case "displayName": item.displayName = Text(p.Value, field); break;
+                case "displayName": item.displayName = DataFile.Text(p.Value, field); break;
                 case "price":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out item.price))
                         throw new InvalidDataException($"{field}: expected a whole number of rupiah");
                     break;
                 case "partTemplate":
-                    var name = Text(p.Value, field);
+                    var name = DataFile.Text(p.Value, field);
                     item.partTemplate = findTemplate(name) ?? throw new InvalidDataException($"{field}: no accessory template named \"{name}\"");
                     break;
-                case "localPosition": item.localPosition = Vector(p.Value, field); break;
-                case "localEulerAngles": item.localEulerAngles = Vector(p.Value, field); break;
-                case "localScale": item.localScale = Vector(p.Value, field); break;
-                case "isDefaultPart": item.isDefaultPart = Flag(p.Value, field); break;
-                case "isFree": item.isFree = Flag(p.Value, field); break;
+                case "localPosition": item.localPosition = DataFile.Vector(p.Value, field); break;
+                case "localEulerAngles": item.localEulerAngles = DataFile.Vector(p.Value, field); break;
+                case "localScale": item.localScale = DataFile.Vector(p.Value, field); break;
+                case "isDefaultPart": item.isDefaultPart = DataFile.Bool(p.Value, field); break;
+                case "isFree": item.isFree = DataFile.Bool(p.Value, field); break;
                 default: throw new InvalidDataException($"{field}: unknown field");
             }
         }
         if (string.IsNullOrWhiteSpace(item.partId)) throw new InvalidDataException($"{at}.partId: missing");
         if (item.category == null) throw new InvalidDataException($"{at}.category: missing");
         return item;
-    }
-
-    private static string Text(JsonElement v, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new InvalidDataException($"{field}: expected text");
-
-    private static bool Flag(JsonElement v, string field) =>
-        v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new InvalidDataException($"{field}: expected true or false");
-
-    private static Vector3 Vector(JsonElement v, string field)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw new InvalidDataException($"{field}: expected [x, y, z]");
-        Span<float> xyz = stackalloc float[3];
-        for (int i = 0; i < 3; i++)
-            if (v[i].ValueKind != JsonValueKind.Number || !v[i].TryGetSingle(out xyz[i]) || !float.IsFinite(xyz[i]))
-                throw new InvalidDataException($"{field}[{i}]: expected a number");
-        return new Vector3(xyz[0], xyz[1], xyz[2]);
     }
 
     /// <summary>

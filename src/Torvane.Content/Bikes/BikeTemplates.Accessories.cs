@@ -153,6 +153,7 @@ public static partial class BikeTemplates
             return b;
         }, full ? BurntTitanium : Stainless, Carbon, Titanium);
         Paint(o, 1, "silencer", "Silencer");
+        o.AddComponent(new MotorExhaustSoundBinding { defaultProfile = ExhaustSounds.Library.Find(full ? "racing" : "slipon") });
         if (full)
         {
             // Heat shield over the last header bend.

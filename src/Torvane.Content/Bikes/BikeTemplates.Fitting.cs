@@ -94,7 +94,7 @@ public static partial class BikeTemplates
             _ => ((string, string, string)?)null,
         };
         if (panel is var (panelId, panelName, objectName)) Removable(SplitOut(bodyRenderer, 0, objectName)!, panelId, panelName);
-        Removable(NumberPlate(body, bodyRenderer, d), "plat_nomor", "Plat nomor");
+        Removable(body.Transform.Find(NumberPlateName)!.SceneObject, "plat_nomor", "Plat nomor");
         Removable(PassengerPegs(body, fit), "footstep_boncengan", "Footstep boncengan");
 
         // One anchor per category.
@@ -252,28 +252,6 @@ public static partial class BikeTemplates
         var o = Child(parent, "Anchor_" + categoryId, at);
         if (rotation is { } q) o.Transform.LocalRotation = q;
         o.AddComponent(new MotorAccessoryAnchor { categoryId = categoryId });
-    }
-
-    private static Material? _plate, _plateText;
-    private static Material PlateBlack => _plate ??= Named("Number plate", Material.Lit(new Color(0.03f, 0.03f, 0.035f), 0f, 0.4f));
-    private static Material PlateWhite => _plateText ??= Named("Number plate rim", Material.Lit(new Color(0.92f, 0.92f, 0.9f), 0.6f, 0.6f));
-
-    /// <summary>The rear plate: the faired and naked bikes' own plate taken out of the body, else a new plate under the tail lamp.</summary>
-    private static SceneObject NumberPlate(SceneObject body, MeshRenderer bodyRenderer, BikeDesign d)
-    {
-        float k = d.Wheelbase / 1.4f;
-        if (d.Style is BikeStyle.Sport or BikeStyle.Naked)
-            return SplitOut(bodyRenderer, 6, "NumberPlate", c => c.Z < -0.75f * k && c.Y is > 0.6f and < 0.9f && MathF.Abs(c.X) < 0.12f)!;
-        var lamp = SlotBounds(bodyRenderer, 8);
-        var plate = Child(body, "NumberPlate", new Vector3(0f, lamp.Min.Y - 0.075f, lamp.Center.Z + 0.01f));
-        plate.Transform.LocalRotation = Rotations.Euler(-14f, 0f, 0f);
-        var b = new MeshBuilder();
-        b.SubMesh(0).At(Vector3.Zero).Box(new Vector3(0.21f, 0.09f, 0.008f));
-        b.At(new Vector3(0f, 0.06f, 0.02f), Rotations.Euler(60f, 0f, 0f)).Box(new Vector3(0.04f, 0.07f, 0.008f));
-        // A white back plate a little larger than the black one shows as its rim.
-        b.SubMesh(1).At(new Vector3(0f, 0f, 0.003f)).Box(new Vector3(0.218f, 0.098f, 0.004f));
-        Renderer(plate, b, PlateBlack, PlateWhite);
-        return plate;
     }
 
     /// <summary>Folding passenger pegs behind and a little above the rider's.</summary>

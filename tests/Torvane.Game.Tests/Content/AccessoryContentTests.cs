@@ -84,7 +84,7 @@ public class AccessoryContentTests
         { "{\"categories\": [{\"categoryId\": \"exhaust\", \"icon\": 1}], \"items\": []}", "accessories.json: categories[0].icon: unknown field" },
         { "{\"categories\": [{\"categoryId\": \"exhaust\"}], \"items\": [{\"partId\": \"a\", \"category\": \"exhaust\", \"price\": \"Rp 5.000\"}]}", "accessories.json: items[0].price: expected a whole number of rupiah" },
         { "{\"categories\": [{\"categoryId\": \"exhaust\"}], \"items\": [{\"category\": \"exhaust\"}]}", "accessories.json: items[0].partId: missing" },
-        { "{\"items\": []}", "accessories.json: expected an object with \"categories\" and \"items\" lists" },
+        { "{\"items\": []}", "accessories.json: expected an object with a \"categories\" list" },
     };
 
     [Theory]
@@ -209,6 +209,22 @@ public class AccessoryContentTests
         Assert.Same(stockRear, refs.RearWheel);
         Assert.True(stockRear.SceneObject.ActiveSelf);
         Assert.NotNull(stockRear.GetComponentInChildren<ParticleSystem>(true));
+    }
+
+    [Fact]
+    public void The_exhaust_sound_follows_the_mounted_exhaust()
+    {
+        var db = Catalogue();
+        var (host, bike, installer) = Spawn(5);
+        using var hostScope = host;
+        var sound = bike.GetComponent<MotorExhaustSoundController>()!;
+        var stock = sound.ActiveProfile;
+        Assert.Equal(MotorExhaustSoundController.MotorDefaultPartId, sound.ActivePartId);
+        installer.SaveEquip(db.GetItemById(installer.MotorId, "exhaust", "knalpot_fullsystem"));
+        Assert.Equal(("knalpot_fullsystem", "racing"), (sound.ActivePartId, sound.ActiveProfile?.profileId));
+        installer.SaveUnequip(db.GetCategory("exhaust"));
+        Assert.Equal(MotorExhaustSoundController.MotorDefaultPartId, sound.ActivePartId);
+        Assert.Same(stock, sound.ActiveProfile);
     }
 
     [Fact]
