@@ -77,7 +77,7 @@ public static class AccessoryShowcaseScene
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
         camera.AddComponent(new Camera { FieldOfView = 40f, NearClipPlane = 0.1f, FarClipPlane = 200f });
         camera.AddComponent(new AudioListener());
-        if (records.Count == 1) Frame(camera.Transform, director.bikes[0].bike.Transform, view.Angle);
+        if (records.Count == 1) BikeLineupScene.Frame(camera.Transform, director.bikes[0].bike.Transform, view.Angle);
         else
         {
             camera.Transform.Position = new Vector3(0f, 3.4f, -6.7f);
@@ -93,22 +93,6 @@ public static class AccessoryShowcaseScene
         var hint = UiKit.Hint(canvas.Transform, "Hint", $"{BikeCatalogue.Database.bikes[LiveryBike]?.displayName}: livery  ·  {BikeCatalogue.Database.bikes[HiddenPartsBike]?.displayName}: part dilepas",
             new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(720f, 34f), 18);
         hint.RaycastTarget = false;
-    }
-
-    private static void Frame(Transform camera, Transform bike, string angle)
-    {
-        var forward = bike.Forward;
-        var right = bike.Right;
-        Vector3 offset = angle switch
-        {
-            "front" => forward * 3.2f,
-            "back" => -forward * 3.2f,
-            "three" => (forward - right) * 2.2f,
-            _ => -right * 3.2f,
-        };
-        var target = bike.Position + new Vector3(0f, 0.7f, 0f);
-        camera.Position = target + offset + new Vector3(0f, 0.3f, 0f);
-        camera.Rotation = Rotations.LookRotation(target - camera.Position);
     }
 
     private readonly record struct ShowcaseView(int Index, string Angle)

@@ -189,7 +189,8 @@ public static class BikeLineupScene
         o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
     }
 
-    private static void Frame(Transform camera, Transform bike, string angle)
+    /// <summary>The camera on one bike from a side, the front, three quarters or behind.</summary>
+    internal static void Frame(Transform camera, Transform bike, string angle)
     {
         var forward = bike.Forward;
         var right = bike.Right;

@@ -27,27 +27,7 @@ public sealed class ApplyMotorCustomTextureOnSpawn : Behaviour
         var tag = SceneObject.GetComponentInChildren<MotorIdTag>(includeInactive: true);
         if (tag == null || string.IsNullOrWhiteSpace(tag.id)) return;
         var id = tag.id;
-        var permission = SceneObject.GetComponentInChildren<MotorLiveryPermission>(includeInactive: true);
-        if (permission == null || permission.canChangeLivery)
-        {
-            MotorLiveryTargets.Collect(SceneObject, _targets);
-            if (_targets.Count == 0)
-            {
-                Log.Warning("[ApplyMotorCustomTextureOnSpawn] Tidak ada target material livery pada motor maupun aksesori.");
-            }
-            else if (MotorLiveryTargets.LoadPng(MotorCustomTextureStore.ResolveLoadPath(id)) is { } texture)
-            {
-                MotorLiveryTargets.Release(ref _applied);
-                MotorLiveryTargets.Apply(SceneObject, _targets, texture);
-                _applied = texture;
-            }
-            else
-            {
-                MotorLiveryTargets.Apply(SceneObject, _targets, null);
-                MotorLiveryTargets.Release(ref _applied);
-            }
-            _targets.Clear();
-        }
+        MotorLiveryTargets.ApplySaved(SceneObject, id, _targets, "[ApplyMotorCustomTextureOnSpawn]", ref _applied);
         ReapplyPaint(id);
     }
 

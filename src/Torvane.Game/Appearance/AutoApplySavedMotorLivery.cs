@@ -88,20 +88,7 @@ public sealed class AutoApplySavedMotorLivery : Behaviour
         var tag = bike.GetComponentInChildren<MotorIdTag>(includeInactive: true);
         if (tag == null || string.IsNullOrWhiteSpace(tag.id)) return;
         var id = tag.id;
-        var permission = bike.GetComponentInChildren<MotorLiveryPermission>(includeInactive: true);
-        if (permission == null || permission.canChangeLivery)
-        {
-            MotorLiveryTargets.Collect(bike, _targets);
-            if (_targets.Count == 0)
-                Log.Warning("[AutoApplySavedMotorLivery] Tidak ada target material livery pada motor maupun aksesori.");
-            else if (MotorLiveryTargets.LoadPng(MotorCustomTextureStore.ResolveLoadPath(id)) is { } texture)
-            {
-                MotorLiveryTargets.Apply(bike, _targets, texture);
-                _applied = texture;
-            }
-            else MotorLiveryTargets.Apply(bike, _targets, null);
-            _targets.Clear();
-        }
+        MotorLiveryTargets.ApplySaved(bike, id, _targets, "[AutoApplySavedMotorLivery]", ref _applied);
         if (reapplyMotorColorAfterLivery) MotorColorRuntimeApplier.ApplySavedColors(bike, id, debugReapplyMotorColor);
     }
 }

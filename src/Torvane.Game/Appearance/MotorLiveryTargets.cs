@@ -89,6 +89,41 @@ internal static class MotorLiveryTargets
         return null;
     }
 
+    /// <summary>
+    /// Put the bike's saved livery on its targets, or the material assets' own textures back when there is none to
+    /// load; nothing when the bike may not change livery, a warning (with the caller's tag) when it has no targets.
+    /// <paramref name="applied"/> is the texture the caller owns: replaced and the old one destroyed.
+    /// </summary>
+    public static void ApplySaved(SceneObject bike, string motorId, List<MotorMaterialTarget> scratch, string tag, ref Texture2D? applied)
+    {
+        var permission = bike.GetComponentInChildren<MotorLiveryPermission>(includeInactive: true);
+        if (permission != null && !permission.canChangeLivery) return;
+        Collect(bike, scratch);
+        try
+        {
+            if (scratch.Count == 0)
+            {
+                Log.Warning(tag + " Tidak ada target material livery pada motor maupun aksesori.");
+                return;
+            }
+            if (LoadPng(MotorCustomTextureStore.ResolveLoadPath(motorId)) is { } texture)
+            {
+                Release(ref applied);
+                Apply(bike, scratch, texture);
+                applied = texture;
+            }
+            else
+            {
+                Apply(bike, scratch, null);
+                Release(ref applied);
+            }
+        }
+        finally
+        {
+            scratch.Clear();
+        }
+    }
+
     /// <summary>Destroy a texture the applier owned (it reads as none at once wherever it is still set).</summary>
     public static void Release(ref Texture2D? texture)
     {
