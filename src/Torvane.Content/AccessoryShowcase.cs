@@ -85,7 +85,7 @@ public static class AccessoryShowcaseScene
         }
 
         var title = UiKit.Label(canvas.Transform, "AKSESORI", 26, UiKit.Palette.Text, bold: true, name: "Title");
-        title.RectTransform.At(new Vector2(0, 1), new Vector2(32, -24), new Vector2(420, 40), new Vector2(0, 1));
+        title.RectTransform.At(new Vector2(0, 1), new Vector2(32, -24), new Vector2(160, 40), new Vector2(0, 1));
         var titleBack = UiKit.Panel(canvas.Transform, "TitleBack", UiKit.Palette.Card, 14);
         titleBack.RaycastTarget = false;
         titleBack.RectTransform.At(new Vector2(0, 1), new Vector2(20, -18), new Vector2(200, 52), new Vector2(0, 1));
