@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Photo;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
 using Torvane.Content.Traffic;
@@ -34,9 +35,11 @@ public static class GameContent
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
+            PhotoAssets.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             LampTestScene.Register();
+            PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
