@@ -75,15 +75,15 @@ public static class PhotoPanel
         var lockPanel = Panel(drone.Transform, "LockTargetPanel", Palette.HudBacking, 18);
         lockPanel.OutlineWidth = 2f;
         lockPanel.OutlineColor = Palette.Accent;
-        lockPanel.RectTransform.At(Anchors.Left, new Vector2(0, 50), new Vector2(300, 290));
+        lockPanel.RectTransform.At(Anchors.Left, new Vector2(0, 50), new Vector2(330, 290));
         var title = Label(lockPanel.Transform, "Titik kunci", 20, Color.White, bold: true, name: "Title");
         title.RectTransform.Fill(new Vector2(0, 1), new Vector2(1, 1), 20, -44, 20, 12);
-        var forwardBack = PhotoSticks.Axis(lockPanel.Transform, "LockForwardBack", "MAJU / MUNDUR", AxisDirection.Horizontal,
-            Anchors.TopLeft, new Vector2(20, -86), new Vector2(180, 60));
-        var upDown = PhotoSticks.Axis(lockPanel.Transform, "LockUpDown", "NAIK / TURUN", AxisDirection.Vertical,
-            Anchors.TopRight, new Vector2(-28, -86), new Vector2(60, 180));
+        var forwardBack = PhotoSticks.Axis(lockPanel.Transform, "LockForwardBack", "MAJU/MUNDUR", AxisDirection.Horizontal,
+            Anchors.TopLeft, new Vector2(20, -96), new Vector2(170, 60));
+        var upDown = PhotoSticks.Axis(lockPanel.Transform, "LockUpDown", "NAIK/TURUN", AxisDirection.Vertical,
+            Anchors.TopRight, new Vector2(-40, -96), new Vector2(60, 170));
         var resetLock = HudButton(lockPanel.Transform, "ResetLockTarget", "RESET TITIK", 16);
-        resetLock.RectOf().At(Anchors.BottomLeft, new Vector2(20, 20), new Vector2(180, 48));
+        resetLock.RectOf().At(Anchors.BottomLeft, new Vector2(20, 20), new Vector2(170, 48));
 
         // The orbit camera's presets along the bottom, shown with the orbit camera.
         var orbit = Node(safe, "OrbitControls").Fill(Vector2.Zero, Vector2.One).SceneObject;

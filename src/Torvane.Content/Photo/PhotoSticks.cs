@@ -74,7 +74,7 @@ public static class PhotoSticks
     private static void Tag(Transform stick, string caption)
     {
         var tag = HudPanel(stick, "Caption", 10);
-        var width = Math.Max(84f, caption.Length * 10f + 24f);
+        var width = Math.Max(84f, caption.Length * 9f + 20f);
         tag.RectTransform.At(Anchors.Top, new Vector2(0, 22), new Vector2(width, 26), new Vector2(0.5f, 0.5f));
         var text = Label(tag.Transform, caption, 14, Color.White, bold: true, align: TextAnchor.MiddleCenter);
         text.RectTransform.Stretch();

@@ -76,12 +76,16 @@ public sealed class OrbitPhotoCamera : Behaviour
 
     // ------------------------------------------------------------------ scene-bound operations
 
-    /// <summary>Turn to a preset angle around the target, the shortest way from where the camera is.</summary>
+    /// <summary>
+    /// Turn to a preset angle around the target, the shortest way from where the camera is. A preset's yaw counts from
+    /// behind the target: at the target's own heading the camera sits behind it, since it looks along its yaw at the
+    /// centre from <see cref="distance"/> back.
+    /// </summary>
     public void ApplyPreset(int index)
     {
         if (!target.IsAlive() || index < 0 || index >= presetAngles.Count) return;
         var preset = presetAngles[index];
-        float goal = Heading(target) + 180f + preset.X;
+        float goal = Heading(target) + preset.X;
         _targetYaw = yaw + Scalars.DeltaAngle(yaw, goal);
         _targetPitch = Scalars.Clamp(preset.Y, minPitch, maxPitch);
     }
