@@ -67,10 +67,10 @@ public static unsafe class OffscreenCapture
         return true;
     }
 
-    /// <summary>What a prepared target shows now, as an opaque 8-bit RGB PNG (top row first, as image files are).</summary>
-    public static byte[] EncodeOpaquePng(RenderTexture target) => EncodeOpaquePng(target.ReadPixels(), target.Width, target.Height);
-
-    /// <summary>Pixels kept bottom row first (as textures keep them) as an opaque 8-bit RGB PNG.</summary>
+    /// <summary>
+    /// Pixels kept bottom row first (as textures keep them) as an opaque 8-bit RGB PNG. Touches no GL state, so it may
+    /// run on a worker thread while frames go on.
+    /// </summary>
     public static byte[] EncodeOpaquePng(ReadOnlySpan<Color32> bottomFirst, int width, int height)
     {
         if (bottomFirst.Length < width * height) throw new ArgumentException("fewer pixels than the picture's size", nameof(bottomFirst));
@@ -83,19 +83,19 @@ public static unsafe class OffscreenCapture
         finally { Raylib.UnloadImage(img); }
     }
 
-    /// <summary>The screen as drawn so far this frame, as an opaque 8-bit RGB PNG; null without a window.</summary>
-    public static byte[]? ReadScreenPng()
+    /// <summary>The screen as drawn so far this frame, bottom row first; null without a window.</summary>
+    public static Color32[]? ReadScreenPixels(out int width, out int height)
     {
-        if (!Gpu.Available) return null;
+        (width, height) = ScreenPixels;
+        if (!Gpu.Available || width <= 0 || height <= 0) return null;
         Rlgl.DrawRenderBatchActive();
-        var (w, h) = ScreenPixels;
-        if (w <= 0 || h <= 0) return null;
-        byte* data = Rlgl.ReadScreenPixels(w, h);
+        byte* data = Rlgl.ReadScreenPixels(width, height);
         if (data == null) return null;
-        // The screen comes top row first, as the file wants it.
-        var img = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        try { return ExportRgb(ref img); }
-        finally { Raylib.UnloadImage(img); }
+        var pixels = new Color32[width * height];
+        // The screen comes top row first.
+        try { Texture2D.CopyRowsFlipped(new ReadOnlySpan<Color32>(data, pixels.Length), pixels, width, height); }
+        finally { Raylib.MemFree(data); }
+        return pixels;
     }
 
     private static byte[] ExportRgb(ref Image img)

@@ -62,7 +62,7 @@ public sealed class PhotoModeManager : Behaviour
     private SceneObject? _shotASObj;
 
     /// <summary>The render step of a capture, replaceable by tests that run without a graphics context.</summary>
-    internal Func<byte[]?>? RenderStep;
+    internal Func<byte[]>? RenderStep;
     /// <summary>The local clock the picture's name is taken from.</summary>
     internal Func<DateTime> Now = static () => DateTime.Now;
 
@@ -291,7 +291,16 @@ public sealed class PhotoModeManager : Behaviour
 
             yield return EnsureLegacyStoragePermissionIfNeeded();
 
-            var png = RenderCapture();
+            byte[]? png = null;
+            if (RenderStep != null) png = Guarded(RenderStep);
+            else if (Guarded(ReadPicture) is { } picture)
+            {
+                // Encoding a large picture takes a while: a worker does it while the frames go on with the controls hidden.
+                var encoding = Task.Run(() => OffscreenCapture.EncodeOpaquePng(picture.Pixels, picture.Width, picture.Height));
+                yield return encoding;
+                if (encoding.IsCompletedSuccessfully) png = encoding.Result;
+                else Log.Warning("[PhotoMode] Render capture failed: " + (encoding.Exception?.InnerException?.Message ?? "the encoding did not finish"));
+            }
             if (png is { Length: > 0 })
             {
                 string displayName = string.Format(CultureInfo.InvariantCulture, "Photo_{0:yyyyMMdd_HHmmss}.png", Now());
@@ -342,11 +351,12 @@ public sealed class PhotoModeManager : Behaviour
         if (!IsDestroyed && SceneObject.IsAlive() && SceneObject.IsLive) ExitPhotoMode();
     }
 
-    private byte[]? RenderCapture()
+    /// <summary>A render step, its failure (the graphics layer's, an exception) logged as a failed render.</summary>
+    private static T? Guarded<T>(Func<T> render) where T : class
     {
         try
         {
-            return RenderStep != null ? RenderStep() : RenderPicture();
+            return render();
         }
         catch (Exception ex)
         {
@@ -355,15 +365,22 @@ public sealed class PhotoModeManager : Behaviour
         }
     }
 
+    /// <summary>A picture read back from the GPU: its pixels bottom row first, and its size.</summary>
+    private sealed record Picture(Color32[] Pixels, int Width, int Height);
+
     /// <summary>
     /// The drone camera drawn into an off-screen target of superSize times the screen (as large as the graphics driver
-    /// allows), read back as an opaque PNG; without a drone camera, the screen as it is shown.
+    /// allows) and read back; without a drone camera, the screen as it is shown.
     /// </summary>
-    private byte[] RenderPicture()
+    private Picture ReadPicture()
     {
         var (w, h) = OffscreenCapture.ScreenPixels;
         var cam = droneCamera.IsAlive() ? droneCamera.cam : null;
-        if (!cam.IsAlive()) return OffscreenCapture.ReadScreenPng() ?? throw new InvalidOperationException("there is no screen to read");
+        if (!cam.IsAlive())
+        {
+            var screen = OffscreenCapture.ReadScreenPixels(out w, out h) ?? throw new InvalidOperationException("there is no screen to read");
+            return new Picture(screen, w, h);
+        }
 
         int wanted = superSize > 1 ? superSize : 1;
         int max = OffscreenCapture.MaxTargetSize;
@@ -377,7 +394,7 @@ public sealed class PhotoModeManager : Behaviour
             if (!OffscreenCapture.TryPrepare(target, out var problem)) throw new InvalidOperationException(problem);
             cam.TargetTexture = target;
             cam.Render();
-            return OffscreenCapture.EncodeOpaquePng(target);
+            return new Picture(target.ReadPixels(), target.Width, target.Height);
         }
         finally
         {
