@@ -53,7 +53,13 @@ public sealed class PhotoCaptureWindowTests
         RenderSettings.Environment.Fog = false;
         for (int i = 0; i < 3; i++) host.Runtime.RunFrame(1f / 60f);
         manager.TakeShot();
-        for (int i = 0; i < 10 && manager.IsCapturing; i++) host.Runtime.RunFrame(1f / 60f);
+        // The picture is encoded on a worker while frames go on: frames until it is stored (a loaded machine is slow).
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (manager.IsCapturing && DateTime.UtcNow < until)
+        {
+            host.Runtime.RunFrame(1f / 60f);
+            Thread.Sleep(2);
+        }
         Assert.False(manager.IsCapturing);
         try
         {
