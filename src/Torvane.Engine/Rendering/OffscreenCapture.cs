@@ -101,12 +101,7 @@ public static unsafe class OffscreenCapture
     private static byte[] ExportRgb(ref Image img)
     {
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        int size = 0;
-        byte* png;
-        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-        if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
-        try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
-        finally { Raylib.MemFree(png); }
+        return Texture2D.ExportPng(img);
     }
 
     private static int QueryMaxSize()

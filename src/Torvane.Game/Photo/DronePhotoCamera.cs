@@ -417,18 +417,8 @@ public sealed class DronePhotoCamera : Behaviour
         }
     }
 
-    private bool StartsOverUi(Touch touch)
-    {
-        for (int i = 0; i < uiIgnoreAreas.Count; i++)
-        {
-            var area = uiIgnoreAreas[i];
-            if (!area.IsAlive() || !area.SceneObject.ActiveInHierarchy) continue;
-            var canvas = area.Canvas;
-            if (canvas != null && !canvas.Enabled) continue;
-            if (area.ContainsScreenPoint(touch.Position)) return true;
-        }
-        return blockAnyRaycastUI && EventSystem.IsPointerOverUI(touch.FingerId);
-    }
+    private bool StartsOverUi(Touch touch) =>
+        PhotoUiAreas.AnyContains(uiIgnoreAreas, touch.Position) || (blockAnyRaycastUI && EventSystem.IsPointerOverUI(touch.FingerId));
 
     /// <summary>Angles from the pose: yaw and pitch (kept within the pitch limits) and roll, each as the free look uses them.</summary>
     private void AnglesFromPose()

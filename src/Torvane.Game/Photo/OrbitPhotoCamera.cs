@@ -220,18 +220,9 @@ public sealed class OrbitPhotoCamera : Behaviour
     /// A finger is over the UI when it lies in an ignore area on an enabled canvas, or (for finger ids, not the mouse's
     /// negative ids) over any touchable UI.
     /// </summary>
-    private bool IsOverUi(Touch touch)
-    {
-        for (int i = 0; i < uiIgnoreAreas.Count; i++)
-        {
-            var area = uiIgnoreAreas[i];
-            if (!area.IsAlive() || !area.SceneObject.ActiveInHierarchy) continue;
-            var canvas = area.Canvas;
-            if (canvas != null && !canvas.Enabled) continue;
-            if (area.ContainsScreenPoint(touch.Position)) return true;
-        }
-        return alsoBlockEventSystemUI && touch.FingerId >= 0 && EventSystem.IsPointerOverUI(touch.FingerId);
-    }
+    private bool IsOverUi(Touch touch) =>
+        PhotoUiAreas.AnyContains(uiIgnoreAreas, touch.Position) ||
+        (alsoBlockEventSystemUI && touch.FingerId >= 0 && EventSystem.IsPointerOverUI(touch.FingerId));
 
     private static float Smoothing(float rate, float dt) => Scalars.Clamp01(1f - MathF.Exp(-rate * dt));
 }

@@ -1,5 +1,3 @@
-using Torvane.Engine.UI;
-
 namespace Torvane.Game.Photo;
 
 /// <summary>
@@ -7,17 +5,9 @@ namespace Torvane.Game.Photo;
 /// when let go, giving a value in [-1, 1] with a dead zone around the middle. Each new value goes to
 /// <see cref="onAxisChanged"/>.
 /// </summary>
-public sealed class PhotoModeAnalogAxis : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
+public sealed class PhotoModeAnalogAxis : PhotoModeStick
 {
-    /// <summary>The held-pointer value meaning no finger holds the stick.</summary>
-    public const int NoPointer = int.MinValue;
-
-    /// <summary>The largest dead zone used: at 1 or above the rescaling would divide by zero.</summary>
-    public const float MaxDeadZone = 0.99f;
-
     public AxisDirection direction = AxisDirection.Horizontal;
-    /// <summary>The knob moved with the finger.</summary>
-    public RectTransform? handle;
     /// <summary>Finger offset (canvas units of the widget) that gives full value; below 1 counts as 1.</summary>
     public float travelPixels = 65f;
     /// <summary>Part of the travel that gives 0; used clamped to [0, 0.99].</summary>
@@ -26,65 +16,21 @@ public sealed class PhotoModeAnalogAxis : Behaviour, IPointerDownHandler, IPoint
     public bool reverse;
     public readonly ActionList<float> onAxisChanged = new();
 
-    private RectTransform? _rect;
-    private int _pointerId = NoPointer;
-    private Vector2 _rest;
-
     public float Value { get; private set; }
 
-    /// <summary>Whether a finger holds the stick.</summary>
-    public bool IsHeld => _pointerId != NoPointer;
-
-    protected override void Awake()
-    {
-        _rect = SceneObject.GetComponent<RectTransform>();
-        if (handle != null) _rest = handle.AnchoredPosition;
-    }
-
-    protected override void OnEnable() => ResetAxis();
-    protected override void OnDisable() => ResetAxis();
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (_pointerId != NoPointer) return;
-        _pointerId = e.PointerId;
-        Follow(e);
-    }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) Follow(e);
-    }
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) ResetAxis();
-    }
-
-    public void OnEndDrag(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) ResetAxis();
-    }
-
-    /// <summary>Let go: value 0, no finger, knob at rest, and 0 reported.</summary>
-    public void ResetAxis()
+    protected override void Released()
     {
         Value = 0f;
-        _pointerId = NoPointer;
-        if (handle != null) handle.AnchoredPosition = _rest;
         onAxisChanged.Invoke(0f);
     }
 
-    private void Follow(PointerEventData e)
+    protected override void Follow(Vector2 offset)
     {
-        if (_rect == null || !_rect.ScreenPointToLocalPoint(e.Position, out var local)) return;
-        var centre = _rect.Rect.Center;
-        float offset = direction == AxisDirection.Horizontal ? local.X - centre.X : local.Y - centre.Y;
+        bool horizontal = direction == AxisDirection.Horizontal;
         float travel = MathF.Max(1f, travelPixels);
-        float b = Scalars.Clamp(offset / travel, -1f, 1f);
+        float b = Scalars.Clamp((horizontal ? offset.X : offset.Y) / travel, -1f, 1f);
         Value = Evaluate(b, deadZone, reverse);
-        if (handle != null)
-            handle.AnchoredPosition = _rest + (direction == AxisDirection.Horizontal ? new Vector2(travel * b, 0f) : new Vector2(0f, travel * b));
+        if (handle != null) handle.AnchoredPosition = Rest + (horizontal ? new Vector2(travel * b, 0f) : new Vector2(0f, travel * b));
         onAxisChanged.Invoke(Value);
     }
 
@@ -94,7 +40,7 @@ public sealed class PhotoModeAnalogAxis : Behaviour, IPointerDownHandler, IPoint
     /// </summary>
     public static float Evaluate(float b, float deadZone, bool reverse)
     {
-        float dz = Scalars.Clamp(float.IsFinite(deadZone) ? deadZone : 0f, 0f, MaxDeadZone);
+        float dz = UsableDeadZone(deadZone);
         float magnitude = MathF.Abs(b);
         if (magnitude <= dz) return 0f;
         float raw = reverse ? -b : b;

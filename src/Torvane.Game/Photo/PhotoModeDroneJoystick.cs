@@ -1,76 +1,32 @@
-using Torvane.Engine.UI;
-
 namespace Torvane.Game.Photo;
 
 /// <summary>
 /// The photo panel's round on-screen joystick: a knob that follows one finger within a radius and springs back when
 /// let go, giving a two-axis value of length up to 1 with a round dead zone. Each new value goes to <see cref="onMove"/>.
 /// </summary>
-public sealed class PhotoModeDroneJoystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
+public sealed class PhotoModeDroneJoystick : PhotoModeStick
 {
-    public RectTransform? handle;
     /// <summary>Finger offset that gives full deflection; below 1 counts as 1.</summary>
     public float radius = 64f;
     /// <summary>Round dead zone, part of the radius; used clamped to [0, 0.99].</summary>
     public float deadZone = 0.08f;
     public readonly ActionList<Vector2> onMove = new();
 
-    private RectTransform? _rect;
-    private int _pointerId = PhotoModeAnalogAxis.NoPointer;
-    private Vector2 _rest;
-
     public Vector2 Value { get; private set; }
 
-    public bool IsHeld => _pointerId != PhotoModeAnalogAxis.NoPointer;
-
-    protected override void Awake()
+    protected override void Released()
     {
-        _rect = SceneObject.GetComponent<RectTransform>();
-        if (handle != null) _rest = handle.AnchoredPosition;
-    }
-
-    protected override void OnEnable() => ResetStick();
-    protected override void OnDisable() => ResetStick();
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (_pointerId != PhotoModeAnalogAxis.NoPointer) return;
-        _pointerId = e.PointerId;
-        Follow(e);
-    }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) Follow(e);
-    }
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) ResetStick();
-    }
-
-    public void OnEndDrag(PointerEventData e)
-    {
-        if (e.PointerId == _pointerId) ResetStick();
-    }
-
-    /// <summary>Let go: no finger, value (0, 0), knob at rest, and (0, 0) reported.</summary>
-    public void ResetStick()
-    {
-        _pointerId = PhotoModeAnalogAxis.NoPointer;
         Value = Vector2.Zero;
-        if (handle != null) handle.AnchoredPosition = _rest;
         onMove.Invoke(Vector2.Zero);
     }
 
-    private void Follow(PointerEventData e)
+    protected override void Follow(Vector2 offset)
     {
-        if (_rect == null || !_rect.ScreenPointToLocalPoint(e.Position, out var local)) return;
         float r = MathF.Max(1f, radius);
-        var d = (local - _rect.Rect.Center) / r;
+        var d = offset / r;
         if (d.Length() > 1f) d /= d.Length();
         Value = Evaluate(d, deadZone);
-        if (handle != null) handle.AnchoredPosition = _rest + d * r;
+        if (handle != null) handle.AnchoredPosition = Rest + d * r;
         onMove.Invoke(Value);
     }
 
@@ -80,7 +36,7 @@ public sealed class PhotoModeDroneJoystick : Behaviour, IPointerDownHandler, IPo
     /// </summary>
     public static Vector2 Evaluate(Vector2 d, float deadZone)
     {
-        float dz = Scalars.Clamp(float.IsFinite(deadZone) ? deadZone : 0f, 0f, PhotoModeAnalogAxis.MaxDeadZone);
+        float dz = UsableDeadZone(deadZone);
         float m = d.Length();
         if (m <= dz) return Vector2.Zero;
         return d / m * ((m - dz) / (1f - dz));

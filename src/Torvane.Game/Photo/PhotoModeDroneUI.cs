@@ -77,11 +77,11 @@ public sealed class PhotoModeDroneUI : Behaviour
     public void NeutralizeCameraInput()
     {
         movementJoystick?.ResetStick();
-        heightAxis?.ResetAxis();
-        tiltAxis?.ResetAxis();
-        fovAxis?.ResetAxis();
-        lockForwardBackAxis?.ResetAxis();
-        lockUpDownAxis?.ResetAxis();
+        heightAxis?.ResetStick();
+        tiltAxis?.ResetStick();
+        fovAxis?.ResetStick();
+        lockForwardBackAxis?.ResetStick();
+        lockUpDownAxis?.ResetStick();
         if (drone.IsAlive()) drone.ClearInput();
     }
 
@@ -89,8 +89,8 @@ public sealed class PhotoModeDroneUI : Behaviour
     public void CloseLockTargetPanel()
     {
         lockTargetPanel?.SetActive(false);
-        lockForwardBackAxis?.ResetAxis();
-        lockUpDownAxis?.ResetAxis();
+        lockForwardBackAxis?.ResetStick();
+        lockUpDownAxis?.ResetStick();
         if (!drone.IsAlive()) return;
         drone.NeutralizeLockTargetAxes();
         drone.SetLockTargetVisualizerVisible(false);
@@ -113,7 +113,7 @@ public sealed class PhotoModeDroneUI : Behaviour
     public void ResetLockTarget()
     {
         if (drone.IsAlive()) drone.ResetLockTarget();
-        lockForwardBackAxis?.ResetAxis();
-        lockUpDownAxis?.ResetAxis();
+        lockForwardBackAxis?.ResetStick();
+        lockUpDownAxis?.ResetStick();
     }
 }
