@@ -1,5 +1,6 @@
 using Torvane.Content.Bikes;
 using Torvane.Content.Photo;
+using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
 using Torvane.Content.Traffic;
@@ -32,17 +33,21 @@ public static class GameContent
             PlatformScreens.Register();
             ShellServicesTemplate.Register();
             UiGallery.Register();
+            ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
             PhotoAssets.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            FreeRoamTestScene.Register();
             LampTestScene.Register();
+            RideHeightTestScene.Register();
             PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
+            RideTestScene.Register(); // the traffic test's streets with a rider in them
         }
 
         internal static void EnsureDone() { }
