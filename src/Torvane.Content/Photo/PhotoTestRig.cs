@@ -18,8 +18,6 @@ public sealed class PhotoTestRig : Behaviour
 
     private bool _hidden;
 
-    public bool OrbitShown => orbit.IsAlive() && orbit.Enabled;
-
     protected override void Awake()
     {
         if (panel == null) return;

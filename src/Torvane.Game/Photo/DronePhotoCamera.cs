@@ -91,17 +91,9 @@ public sealed class DronePhotoCamera : Behaviour
     public LockTargetHybridVisualizer? Visualizer => _visualizer.IsAlive() ? _visualizer : null;
 
     public Vector2 Movement => _movement;
-    public float HeightAxis => _heightAxis;
-    public float TiltAxis => _tiltAxis;
-    public float FovAxis => _fovAxis;
     public float LockForwardBackAxis => _lockForwardBackAxis;
-    public float LockUpDownAxis => _lockUpDownAxis;
     public float Roll => _roll;
-    public float Yaw => _yaw;
-    public float Pitch => _pitch;
     public float WantedYaw => _wantedYaw;
-    public float WantedPitch => _wantedPitch;
-    public bool HasSavedPose => _hasSavedPose;
 
     /// <summary>The field of view now: the camera's, else the start one.</summary>
     public float FieldOfView => cam != null ? cam.FieldOfView : _startFov;

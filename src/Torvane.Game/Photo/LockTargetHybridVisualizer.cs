@@ -24,13 +24,10 @@ public sealed class LockTargetHybridVisualizer : Behaviour
     private float _coreDiameter = 0.1f, _innerDiameter = 0.24f, _outerDiameter = 0.38f, _pulseSpeed = 2f, _ringSpeed = 40f;
     private bool _built;
 
-    public bool IsBuilt => _built;
-    public Color Color => _color;
     public float CoreDiameter => _coreDiameter;
     public float InnerDiameter => _innerDiameter;
     public float OuterDiameter => _outerDiameter;
     public float PulseSpeed => _pulseSpeed;
-    public float RingSpeed => _ringSpeed;
     public Material? Material => _material;
 
     /// <summary>Core first, then the inner ring, then the outer ring.</summary>
