@@ -1,5 +1,6 @@
 using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
+using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
@@ -38,12 +39,14 @@ public static class GameContent
             BikeCatalogue.Register(); // names the bike templates, so after them
             AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
             TrafficVehicles.Register();
+            PhotoAssets.Register();
             AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();
+            PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
