@@ -21,6 +21,8 @@ public static class AppMain
           --frame-time S       advance the game S seconds each frame, whatever the real time (repeatable shots)
           --headless           run without a window (needs --frames)
           --list-scenes        print the scene names, one a line
+          --frame-stats FILE   write each frame's time and allocated bytes, and a summary at exit
+          --quality N|NAME     graphics quality level by number (0 = lowest) or name
         """;
 
     public static int Run(string[] args)
@@ -88,10 +90,28 @@ public static class AppMain
                 Console.Error.WriteLine("torvane: " + ex.Message + " (--headless runs without one)");
                 return 1;
             }
-            host.Run(() =>
+            if (cmd.Quality != null && !QualityOption.Apply(cmd.Quality, out var qualityError))
             {
-                if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
-            });
+                Console.Error.WriteLine("torvane: " + qualityError);
+                return 2;
+            }
+            if (cmd.FrameStats != null)
+            {
+                try { options.FrameStats = new FrameStats(cmd.FrameStats); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"torvane: cannot write the frame statistics '{cmd.FrameStats}': {ex.Message}");
+                    return 1;
+                }
+            }
+            using (options.FrameStats)
+            {
+                host.Run(() =>
+                {
+                    if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
+                });
+                if (options.FrameStats != null) Console.WriteLine("torvane: frame statistics " + options.FrameStats.Summary);
+            }
         }
         // A run that logged errors (caught exceptions included) is a failed run for scripts and the smoke test.
         return Log.ErrorCount > errorsBefore ? 1 : 0;
@@ -129,6 +149,7 @@ public sealed class CommandLine
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
     public float? FrameTime;
+    public string? FrameStats, Quality;
 
     public static bool TryParse(string[] args, out CommandLine cmd, out string error)
     {
@@ -169,6 +190,14 @@ public sealed class CommandLine
                         return false;
                     }
                     cmd.FrameTime = ft;
+                    break;
+                case "--frame-stats":
+                    cmd.FrameStats = Next();
+                    if (string.IsNullOrEmpty(cmd.FrameStats)) { error = "--frame-stats needs a file"; return false; }
+                    break;
+                case "--quality":
+                    cmd.Quality = Next();
+                    if (string.IsNullOrEmpty(cmd.Quality)) { error = "--quality needs a level number or name"; return false; }
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out cmd.Frames) || cmd.Frames <= 0) { error = "--frames needs a positive number"; return false; }

@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public bool Hidden;
     /// <summary>Frame time to report to the engine instead of the measured one (repeatable smoke runs).</summary>
     public float? FixedFrameTime;
+    /// <summary>Records per-frame statistics of <see cref="WindowHost.Run"/> and writes their summary at its end, or null.</summary>
+    public FrameStats? FrameStats;
 }
 
 /// <summary>Runs the engine in a native window: the frame loop, presenting, and screenshots.</summary>
@@ -71,7 +73,9 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) Open();
         beforeFirstFrame?.Invoke();
+        var stats = _options.FrameStats;
         var clock = Stopwatch.StartNew();
+        stats?.Start(Describe());
         double last = 0;
         int frames = 0;
         while (!WindowShouldClose())
@@ -87,6 +91,7 @@ public sealed class WindowHost : IDisposable
             var renderer = Runtime.GetSystem<RenderSystem>();
             // The renderer writes the screenshot of the last frame just before presenting it.
             if (lastFrame && _options.ScreenshotPath != null) renderer.ScreenshotPath = _options.ScreenshotPath;
+            bool screenshot = lastFrame && _options.ScreenshotPath != null;
             Runtime.RunFrame(dt);
             if (lastFrame && renderer.ScreenshotPath != null)
             {
@@ -94,10 +99,20 @@ public sealed class WindowHost : IDisposable
                 EnsurePresented(screenshot: _options.ScreenshotPath);
             }
             else EnsurePresented();
+            stats?.FrameEnded(screenshot);
             frames++;
             if (lastFrame) break;
         }
+        stats?.Finish();
         return frames;
+    }
+
+    private string Describe()
+    {
+        var q = QualitySettings.Current;
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"torvane frame statistics: scene {Runtime.ActiveScene.Name}, {GetRenderWidth()}x{GetRenderHeight()}, quality {q.Name}, render scale {QualitySettings.ResolutionScalingFixedDpiFactor:0.##}, vsync {(_options.VSync ? "on" : "off")}, LP_NUM_THREADS {threads}");
     }
 
     private void EnsurePresented(string? screenshot = null)
