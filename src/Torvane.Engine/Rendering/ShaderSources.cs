@@ -61,9 +61,13 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         // Gamma 2 stands in for sRGB: a multiply and a square root instead of pow calls on every pixel.
         vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        // The filmic curve runs on the brightest channel and scales the colour by it, so a bright orange stays orange
+        // instead of each channel saturating on its own toward yellow or white.
         vec3 toDisplay(vec3 c) {
-            c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
-            return sqrt(clamp(c, 0.0, 1.0));
+            c = max(c, vec3(0.0));
+            float m = max(c.r, max(c.g, c.b));
+            float t = (m * (2.51 * m + 0.03)) / (m * (2.43 * m + 0.59) + 0.14);
+            return sqrt(clamp(c * (t / max(m, 1e-6)), 0.0, 1.0));
         }
         vec3 hdrLinear(vec3 c) {
             float m = max(c.r, max(c.g, c.b));

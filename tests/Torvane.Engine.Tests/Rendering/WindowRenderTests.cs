@@ -202,6 +202,37 @@ public sealed class WindowRenderTests
         }
     }
 
+    private static float Hue(float r, float g, float b)
+    {
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), d = max - min;
+        if (d <= 0f) return 0f;
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        return (h * 60f + 360f) % 360f;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.32f, 0.06f, 6f)]  // an orange neon: per-channel tone curves turned it yellow (#FED328)
+    [InlineData(1f, 0.32f, 0.06f, 1f)]
+    [InlineData(0.1f, 0.4f, 1f, 20f)]   // a blue LED pushed hard
+    [InlineData(1f, 0.05f, 0.6f, 3f)]
+    public void BrightEmissionKeepsItsHue(float r, float g, float b, float intensity)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            var m = Material.Lit(Color.Black, 0f, 0f);
+            m.SetColor("_EmissionColor", new Color(r * intensity, g * intensity, b * intensity));
+            Quad(scene, new Vector3(0, 0, 5), new Vector2(4, 2), m);
+        }, Vector3.Zero, ortho: true);
+        RenderSettings.Environment.AmbientIntensity = 0f;
+
+        var p = gl.Draw()[16 * 64 + 32];
+        float want = Hue(r, g, b), got = Hue(p.R / 255f, p.G / 255f, p.B / 255f);
+        float off = MathF.Abs((got - want + 540f) % 360f - 180f);
+        Assert.True(off < 4f, $"hue {got:F1} against the authored {want:F1} (pixel {p})");
+        Assert.True(MathF.Max(p.R, MathF.Max(p.G, p.B)) > 200, $"bright emission reads bright: {p}");
+    }
+
     [Fact]
     public void SlotBlocksAndRendererBlocksReachThePixelsInOrder()
     {
