@@ -135,18 +135,24 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A box with edges and corners rounded by <paramref name="radius"/>.</summary>
-    public MeshBuilder RoundedBox(Vector3 size, float radius, int segments = 4)
+    /// <summary>
+    /// A box with edges and corners rounded by <paramref name="radius"/>; each face bends through the first half of every
+    /// rounded edge in <paramref name="segments"/> equal turns (so a quarter round has twice that many).
+    /// </summary>
+    public MeshBuilder RoundedBox(Vector3 size, float radius, int segments = 2)
     {
         var h = size * 0.5f;
         radius = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
         if (radius <= 1e-5f) return Box(size);
+        segments = Math.Max(1, segments);
         var inner = h - new Vector3(radius);
         float[] Steps(float half)
         {
+            // A point t beyond the flat part lands on the round at atan(t / radius) from the face: equal angles, not
+            // equal distances, so every segment turns the same amount.
             var list = new List<float>();
-            for (int k = 0; k <= segments; k++) list.Add(-half + radius * (1 - MathF.Cos(k / (float)segments * MathF.PI / 2)) * 1f);
-            for (int k = segments; k >= 0; k--) list.Add(half - radius * (1 - MathF.Cos(k / (float)segments * MathF.PI / 2)));
+            for (int k = segments; k >= 0; k--) list.Add(-(half - radius) - radius * MathF.Tan(k / (float)segments * MathF.PI / 4));
+            for (int k = 0; k <= segments; k++) list.Add(half - radius + radius * MathF.Tan(k / (float)segments * MathF.PI / 4));
             return list.Distinct().ToArray();
         }
         var xs = Steps(h.X);
@@ -479,7 +485,7 @@ public sealed class MeshBuilder
     // ------------------------------------------------------------------ one-shape helpers
 
     public static Mesh CreateBox(Vector3 size) => new MeshBuilder().Box(size).ToMesh("Box");
-    public static Mesh CreateRoundedBox(Vector3 size, float radius, int segments = 4) => new MeshBuilder().RoundedBox(size, radius, segments).ToMesh("RoundedBox");
+    public static Mesh CreateRoundedBox(Vector3 size, float radius, int segments = 2) => new MeshBuilder().RoundedBox(size, radius, segments).ToMesh("RoundedBox");
     public static Mesh CreateCylinder(float radius, float height, int segments = 24) => new MeshBuilder().Cylinder(radius, height, segments).ToMesh("Cylinder");
     public static Mesh CreateCone(float bottomRadius, float topRadius, float height, int segments = 24) => new MeshBuilder().Cone(bottomRadius, topRadius, height, segments).ToMesh("Cone");
     public static Mesh CreateTube(float outerRadius, float innerRadius, float height, int segments = 24) => new MeshBuilder().Tube(outerRadius, innerRadius, height, segments).ToMesh("Tube");

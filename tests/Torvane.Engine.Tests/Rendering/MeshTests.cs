@@ -56,6 +56,24 @@ public sealed class MeshTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ARoundedBoxLiesOnItsRoundAndTurnsInEqualSteps(int segments)
+    {
+        var size = new Vector3(2, 1, 3);
+        const float r = 0.2f;
+        var m = MeshBuilder.CreateRoundedBox(size, r, segments);
+        var inner = size * 0.5f - new Vector3(r);
+        foreach (var p in m.Vertices)
+            Assert.InRange(Vector3.Distance(p, Vector3.Clamp(p, -inner, inner)), r - 1e-4f, r + 1e-4f);
+        // Round the edge along z: the normals seen there turn from +x to +y in equal steps.
+        var angles = m.Normals!.Where(n => MathF.Abs(n.Z) < 1e-5f && n.X > -1e-5f && n.Y > -1e-5f)
+            .Select(n => MathF.Round(MathF.Atan2(n.Y, n.X) * 180f / MathF.PI, 2)).Distinct().OrderBy(a => a).ToArray();
+        Assert.Equal(Enumerable.Range(0, 2 * segments + 1).Select(k => MathF.Round(k * 45f / segments, 2)).ToArray(), angles);
+    }
+
     [Fact]
     public void MergingPlacesPartsAndKeepsSubMeshesApart()
     {
