@@ -266,6 +266,66 @@ public sealed class WindowRenderTests
         Assert.True(Near(px[16 * 64 + 20], new Color32(0, 255, 0)), $"without blocks the material shows: {px[16 * 64 + 20]}");
     }
 
+    /// <summary>Two quads side by side in one mesh (vertices 0-3 left, 4-7 right), white vertex colours.</summary>
+    private static Mesh TwoQuads()
+    {
+        var b = new MeshBuilder();
+        b.At(new Vector3(-1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+        b.At(new Vector3(1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+        var m = b.ToMesh();
+        m.Colors = Enumerable.Repeat(Color.White, m.VertexCount).ToArray();
+        m.MarkDynamic();
+        return m;
+    }
+
+    private static void Show(Scene scene, Mesh mesh)
+    {
+        var o = new SceneObject("two quads");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = Unlit(Color.White) });
+        scene.Add(o);
+    }
+
+    [Fact]
+    public void AnInPlaceEditSendsOnlyTheMarkedVerticesAndWithoutAllocating()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var mesh = TwoQuads();
+        using var gl = new Gl(scene => Show(scene, mesh), Vector3.Zero, ortho: true);
+        gl.Draw();
+
+        // The right quad turns red and is marked; the left one is edited too but not marked, so the GPU keeps it white.
+        var c = mesh.Colors!;
+        for (int i = 0; i < 4; i++) c[i] = Color.Blue;
+        for (int i = 4; i < 8; i++) c[i] = Color.Red;
+        mesh.MarkChanged(4, 4, colors: true);
+        var px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 44], new Color32(255, 0, 0)), $"the marked range is drawn: {px[16 * 64 + 44]}");
+        Assert.True(Near(px[16 * 64 + 20], new Color32(255, 255, 255)), $"the rest is left as sent: {px[16 * 64 + 20]}");
+
+        for (int k = 0; k < 3; k++) { mesh.MarkChanged(5, 2, colors: true, positions: true); mesh.GetChunks(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) { mesh.MarkChanged(4 + k % 3, 2, colors: true, positions: true); mesh.GetChunks(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ALimitedSubMeshDrawsOnlyItsFirstIndices()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var mesh = TwoQuads();
+        using var gl = new Gl(scene => Show(scene, mesh), Vector3.Zero, ortho: true);
+        mesh.LimitSubMesh(0, 6);
+        var px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 20], new Color32(255, 255, 255)), $"the first quad is drawn: {px[16 * 64 + 20]}");
+        Assert.True(Near(px[16 * 64 + 44], new Color32(0, 0, 0)), $"the second is not: {px[16 * 64 + 44]}");
+        Assert.Equal(2, gl.Host.Runtime.GetSystem<RenderSystem>().Stats.Triangles);
+
+        mesh.LimitSubMesh(0, -1);
+        px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 44], new Color32(255, 255, 255)), $"without the limit both are: {px[16 * 64 + 44]}");
+    }
+
     [Fact]
     public void ADynamicMeshResendsOnlyTheArraysThatChanged()
     {
