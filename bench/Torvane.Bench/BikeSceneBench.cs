@@ -60,6 +60,17 @@ public static class BikeSceneBench
                 rt.RunFrame(1f / 60f);
             }
             for (int i = 0; i < 120; i++) Ride();
+            if (args.Contains("--alloc-trace"))
+            {
+                for (int i = 0; i < 600; i++)
+                {
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    Ride();
+                    long d = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (d > 0) Console.WriteLine($"    frame {i}: {d} bytes");
+                }
+                continue;
+            }
 
             var rs = rt.GetSystem<RenderSystem>();
             if (Array.IndexOf(args, "--ab") is int ab and >= 0 && ab + 2 < args.Length)

@@ -120,12 +120,13 @@ public sealed unsafe partial class RenderSystem
         int mask = cam.CullingMask;
         var camPos = _camPos;
         var camFwd = cam.Transform.Forward;
+        float lodBias = Quality.Current.LodBias;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !Layers.Contains(mask, r.SceneObject.Layer)) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { Stats.Culled++; continue; }
-            var mesh = r.PrepareMesh(camPos, camFwd);
+            var mesh = r is MeshRenderer mr ? mr.MeshAt(Vector3.Distance(b.Center, camPos), lodBias) : r.PrepareMesh(camPos, camFwd);
             if (mesh == null) continue;
             r.IsVisible = true;
             var chunks = mesh.GetChunks();

@@ -144,11 +144,14 @@ public sealed partial class RenderSystem
     private void CollectCasters(int cascade)
     {
         _casterCount = 0;
+        // Shadows are soft and coarse next to the view: below the highest levels they take the simpler meshes.
+        float lodBias = Quality.Current.LodBias;
+        float shadowLodBias = lodBias > 1f ? lodBias : 0f;
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.CastShadows) continue;
             if (!ShadowCanReachView(r.Bounds, cascade)) continue;
-            var mesh = r.PrepareMesh(_camPos, Vector3.UnitZ);
+            var mesh = r is MeshRenderer mr ? mr.MeshAt(Vector3.Distance(r.Bounds.Center, _camPos), shadowLodBias) : r.PrepareMesh(_camPos, Vector3.UnitZ);
             if (mesh == null) continue;
             var chunks = mesh.GetChunks();
             var mats = r.SharedMaterials;

@@ -316,6 +316,7 @@ public sealed class WindowRenderTests
         var mesh = TwoQuads();
         using var gl = new Gl(scene => Show(scene, mesh), Vector3.Zero, ortho: true);
         mesh.LimitSubMesh(0, 6);
+        gl.Host.Runtime.GetSystem<RenderSystem>().Stats = default;
         var px = gl.Draw();
         Assert.True(Near(px[16 * 64 + 20], new Color32(255, 255, 255)), $"the first quad is drawn: {px[16 * 64 + 20]}");
         Assert.True(Near(px[16 * 64 + 44], new Color32(0, 0, 0)), $"the second is not: {px[16 * 64 + 44]}");
@@ -324,6 +325,34 @@ public sealed class WindowRenderTests
         mesh.LimitSubMesh(0, -1);
         px = gl.Draw();
         Assert.True(Near(px[16 * 64 + 44], new Color32(255, 255, 255)), $"without the limit both are: {px[16 * 64 + 44]}");
+    }
+
+    [Fact]
+    public void ARendererFarOffDrawsItsSimplerMeshAndTheLevelsBiasMovesTheSwitch()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var full = MeshBuilder.CreateSphere(0.5f, 24, 16);
+        var simple = new MeshBuilder { Detail = 0.5f }.Sphere(0.5f, 24, 16).ToMesh();
+        SceneObject ball = null!;
+        using var gl = new Gl(scene =>
+        {
+            ball = new SceneObject("ball");
+            ball.AddComponent(new MeshRenderer { Mesh = full, LodMesh = simple, LodDistance = 10f, SharedMaterial = Unlit(Color.White) });
+            scene.Add(ball);
+        }, Vector3.Zero);
+        var rs = gl.Host.Runtime.GetSystem<RenderSystem>();
+        int TrianglesAt(float distance)
+        {
+            ball.Transform.Position = new Vector3(0, 0, distance);
+            rs.Stats = default;
+            gl.Draw();
+            return rs.Stats.Triangles;
+        }
+        Assert.True(simple.TriangleCount < full.TriangleCount / 2);
+        Assert.Equal(full.TriangleCount, TrianglesAt(5f));
+        Assert.Equal(simple.TriangleCount, TrianglesAt(20f));
+        rs.Quality.Use([new QualityLevel("Far") { LodBias = 3f }], 0);
+        Assert.Equal(full.TriangleCount, TrianglesAt(20f));
     }
 
     [Fact]
