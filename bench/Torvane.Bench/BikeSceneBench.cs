@@ -14,7 +14,8 @@ namespace Torvane.Bench;
 /// raylib loop of the same scene, in alternating rounds (ours, naive, ours, naive, ...) so that a noisy machine slows
 /// both alike. The naive loop draws what our camera sees at the start of its round: every enabled mesh renderer's
 /// sub-meshes with DrawMesh, into a sun shadow map and then lit. Options: --quality N|all (default all), --rounds R,
-/// --frames F (per round), --scale S, --screenshots PREFIX, --no-naive (ours only).
+/// --frames F (per round), --scale S, --screenshots PREFIX, --no-naive (ours only), --no-shadows, --dump (triangles per
+/// renderer), --alloc-trace (frames that allocated), --ab A B (two renderer settings in alternating blocks, see AorB).
 /// </summary>
 public static class BikeSceneBench
 {
