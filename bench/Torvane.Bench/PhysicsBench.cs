@@ -212,7 +212,7 @@ public static class PhysicsBench
         DynamicTree.RayCastFilterPre notBike = p => p is not RigidBodyShape s || s.RigidBody != bike;
         DynamicTree.RayCastFilterPost collect = r =>
         {
-            if (hitCount < hits.Length) hits[hitCount++] = (r.Lambda, r.Entity);
+            if (hitCount < hits.Length && r.Entity != null) hits[hitCount++] = (r.Lambda, r.Entity);
             return false;
         };
 

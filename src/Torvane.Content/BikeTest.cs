@@ -2,7 +2,6 @@ using Torvane.Content.Bikes;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Content;
@@ -18,8 +17,7 @@ public static class BikeTestScene
     public const string Auto = "BikeTestAuto";
     public const string AutoNaked = "BikeTestNaked";
 
-    [ContentRegistration(100)]
-    private static void Register()
+    internal static void Register()
     {
         Scenes.Register(Manual, s => Build(s, BikeTemplates.Sport, autopilot: false));
         Scenes.Register(Auto, s => Build(s, BikeTemplates.Sport, autopilot: true));
@@ -30,6 +28,7 @@ public static class BikeTestScene
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
     {
+        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);
@@ -74,14 +73,14 @@ public static class BikeTestScene
             });
         }
 
-        // Walls around the pad.
+        // Walls around the pad: solid, but not ground (the wheels must not ride up them).
         foreach (var (pos, size) in new[]
                  {
                      (new Vector3(0f, 1f, -150f), new Vector3(300f, 2f, 1f)), (new Vector3(0f, 1f, 450f), new Vector3(300f, 2f, 1f)),
                      (new Vector3(-150f, 1f, 150f), new Vector3(1f, 2f, 600f)), (new Vector3(150f, 1f, 150f), new Vector3(1f, 2f, 600f)),
                      (new Vector3(30f, 1f, 60f), new Vector3(1f, 2f, 30f)),
                  })
-            Static(scene, "Wall", pos, Quaternion.Identity, new MeshBuilder().Box(size), _wall, new BoxCollider { Size = size });
+            Static(scene, "Wall", pos, Quaternion.Identity, new MeshBuilder().Box(size), _wall, new BoxCollider { Size = size }, GameLayers.Wall);
 
         // Traffic cones to give the eye some scale along the start straight.
         var cones = new MeshBuilder();
@@ -124,13 +123,13 @@ public static class BikeTestScene
     }
 
     /// <summary>
-    /// The playable ground: both bikes at the start line (one shown at a time), the on-screen controls and keys, and
+    /// The playable ground: every bike model at the start line (one shown at a time), the on-screen controls and keys, and
     /// the real camera showing the current bike's chase-camera rig.
     /// </summary>
     private static void Playable(Scene scene)
     {
         var bikes = new List<TorvaneBikeController>();
-        foreach (var name in new[] { BikeTemplates.Sport, BikeTemplates.Naked })
+        foreach (var name in BikeTemplates.Designs.Select(d => d.Name))
         {
             var template = Templates.Get(name) ?? throw new InvalidOperationException($"no bike template '{name}'");
             var bikeObject = scene.Add(template, Vector3.Zero, Quaternion.Identity);
@@ -196,9 +195,11 @@ public static class BikeTestScene
         Static(scene, "Roofs", Vector3.Zero, Quaternion.Identity, roofs, _roof!, null);
     }
 
-    private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider)
+    /// <summary>A piece of static scenery: a mesh with one material and an optional collider, on the ground layer unless told.</summary>
+    internal static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
+        int layer = GameLayers.Ground)
     {
-        var o = scene.Add(new SceneObject(name) { Layer = GameLayers.Ground });
+        var o = scene.Add(new SceneObject(name) { Layer = layer });
         o.Transform.SetPositionAndRotation(position, rotation);
         o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
         if (collider != null) o.AddComponent(collider);
@@ -219,33 +220,102 @@ public static class BikeTestScene
         Static(scene, "LanePaint", Vector3.Zero, Quaternion.Identity, b, _paint!, null);
     }
 
-    /// <summary>An incline from the pad up onto a flat top of the same width.</summary>
+    /// <summary>An incline from the pad up onto a flat top of the same width, solid down to the pad.</summary>
     private static void Slope(Scene scene, string name, Vector3 foot, float angle, float length, float width)
     {
         float rad = angle * Scalars.Deg2Rad;
         float rise = MathF.Sin(rad) * length;
         float run = MathF.Cos(rad) * length;
-        const float thick = 1.2f;
-        // The incline's top face runs from the foot up to (run, rise).
-        var rot = Rotations.Euler(-angle, 0f, 0f);
-        Vector3 centre = foot + rot.Rotate(new Vector3(0f, -thick / 2f, length / 2f));
-        Static(scene, name, centre, rot, new MeshBuilder().Box(new Vector3(width, thick, length)), _concrete!, new BoxCollider { Size = new Vector3(width, thick, length) });
-        var topSize = new Vector3(width, rise, 14f);
-        Static(scene, name + "Top", foot + new Vector3(0f, rise / 2f, run + 7f), Quaternion.Identity, new MeshBuilder().Box(topSize), _concrete!, new BoxCollider { Size = topSize });
+        Block(scene, name, foot, [new(0f, 0f), new(run, rise), new(run + 14f, rise), new(run + 14f, 0f)], width, _concrete!);
         var edge = new MeshBuilder();
         foreach (float s in new[] { -1f, 1f }) edge.At(new Vector3(s * (width / 2f - 0.3f), 0.01f, length / 2f)).Box(new Vector3(0.2f, 0.02f, length));
-        Static(scene, name + "Paint", foot, rot, edge, _stripe!, null);
+        Static(scene, name + "Paint", foot, Rotations.Euler(-angle, 0f, 0f), edge, _stripe!, null);
     }
 
-    /// <summary>A take-off: an incline that ends in a drop.</summary>
+    /// <summary>A take-off: an incline that ends in a drop, solid down to the pad.</summary>
     private static void Wedge(Scene scene, string name, Vector3 foot, float angle, float length, float width)
     {
-        var rot = Rotations.Euler(-angle, 0f, 0f);
-        float thick = MathF.Sin(angle * Scalars.Deg2Rad) * length + 0.6f;
-        Vector3 centre = foot + rot.Rotate(new Vector3(0f, -thick / 2f, length / 2f));
-        var size = new Vector3(width, thick, length);
-        Static(scene, name, centre, rot, new MeshBuilder().Box(size), _ramp!, new BoxCollider { Size = size });
+        float rad = angle * Scalars.Deg2Rad;
+        float rise = MathF.Sin(rad) * length;
+        float run = MathF.Cos(rad) * length;
+        Block(scene, name, foot, [new(0f, 0f), new(run, rise), new(run, 0f)], width, _ramp!);
         var lip = new MeshBuilder().At(new Vector3(0f, 0.01f, length - 0.15f)).Box(new Vector3(width, 0.02f, 0.3f));
-        Static(scene, name + "Lip", foot, rot, lip, _stripe!, null);
+        Static(scene, name + "Lip", foot, Rotations.Euler(-angle, 0f, 0f), lip, _stripe!, null);
+    }
+
+    /// <summary>
+    /// A solid block standing on the pad, <paramref name="width"/> wide across x, from a convex side profile of
+    /// (forward, up) points that starts and ends on the pad. Its upward faces are ground to ride on; its sides and
+    /// its drops are walls, which the wheels do not climb. Nothing can get in under it.
+    /// </summary>
+    internal static SceneObject Block(Scene scene, string name, Vector3 foot, Vector2[] profile, float width, Material material)
+    {
+        var mesh = new MeshBuilder();
+        var top = new SurfaceBuilder();
+        var sides = new SurfaceBuilder();
+        var centre = Vector2.Zero;
+        foreach (var p in profile) centre += p;
+        centre /= profile.Length;
+        Vector3 At(Vector2 p, float side) => new(side * width / 2f, p.Y, p.X);
+
+        // Across the width: every edge of the profile but the one lying on the pad.
+        for (int i = 0; i + 1 < profile.Length; i++)
+        {
+            Vector2 a = profile[i], b = profile[i + 1];
+            var n2 = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
+            if (Vector2.Dot(n2, (a + b) / 2f - centre) < 0f) n2 = -n2;
+            var n = new Vector3(0f, n2.Y, n2.X);
+            Vector3[] quad = [At(a, -1f), At(b, -1f), At(b, 1f), At(a, 1f)];
+            mesh.Quad(mesh.Vertex(quad[0], n, new(0f, 0f)), mesh.Vertex(quad[1], n, new(0f, 1f)), mesh.Vertex(quad[2], n, new(1f, 1f)), mesh.Vertex(quad[3], n, new(1f, 0f)));
+            (n.Y > 0.5f ? top : sides).Quad(quad);
+        }
+        // The two sides, as fans over the convex profile.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var n = new Vector3(side, 0f, 0f);
+            int first = -1, last = -1;
+            for (int i = 0; i < profile.Length; i++)
+            {
+                int v = mesh.Vertex(At(profile[i], side), n, profile[i] * 0.1f);
+                if (first < 0) first = v;
+                else if (last >= 0) mesh.Triangle(first, last, v);
+                last = v;
+            }
+            for (int i = 1; i + 1 < profile.Length; i++) sides.Triangle(At(profile[0], side), At(profile[i], side), At(profile[i + 1], side));
+        }
+
+        var block = Static(scene, name, foot, Quaternion.Identity, mesh, material, top.Collider());
+        var walls = new SceneObject(name + "Sides", block.Transform) { Layer = GameLayers.Wall };
+        walls.AddComponent(sides.Collider());
+        return block;
+    }
+
+    /// <summary>Triangles for a mesh collider.</summary>
+    private sealed class SurfaceBuilder
+    {
+        private readonly List<Vector3> _points = new();
+        private readonly List<int> _indices = new();
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c)
+        {
+            int i = _points.Count;
+            _points.Add(a);
+            _points.Add(b);
+            _points.Add(c);
+            _indices.AddRange([i, i + 1, i + 2]);
+        }
+
+        public void Quad(Vector3[] q)
+        {
+            Triangle(q[0], q[1], q[2]);
+            Triangle(q[0], q[2], q[3]);
+        }
+
+        public MeshCollider Collider()
+        {
+            var c = new MeshCollider();
+            c.SetTriangles(_points.ToArray(), _indices.ToArray());
+            return c;
+        }
     }
 }

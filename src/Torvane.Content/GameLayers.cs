@@ -1,3 +1,5 @@
+using Torvane.Engine.Physics;
+
 namespace Torvane.Content;
 
 /// <summary>The game's own named layers. Each subsystem adds its layers here.</summary>
@@ -11,13 +13,30 @@ public static class GameLayers
     public const int DummyBike = 10;
     /// <summary>The rider's ragdoll after a crash; it does not collide with the dummy bike it is thrown off.</summary>
     public const int Ragdoll = 11;
+    /// <summary>Walls and other upright scenery: solid, but never driven on (the wheel rays do not see it).</summary>
+    public const int Wall = 12;
+    /// <summary>The rider on foot: solid to bikes and walls, but nothing drives on, parks on or stops a camera at it.</summary>
+    public const int Rider = 13;
 
-    [ContentRegistration(-1000)]
-    private static void Register()
+    /// <summary>What the wheel rays drive on: everything but the bikes, their crash copies, the walls and a rider on foot.</summary>
+    public const int Drivable = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Wall) | (1 << Rider) | (1 << Layers.IgnoreRaycast));
+
+    /// <summary>What stops a chase camera: the scenery, not the bike it follows, the wreck and rider after a crash, nor a rider on foot.</summary>
+    public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Rider) | (1 << Layers.IgnoreRaycast));
+
+    internal static void Register()
     {
         Layers.Define(Bike, "Bike");
         Layers.Define(Ground, "Ground");
         Layers.Define(DummyBike, "DummyBike");
         Layers.Define(Ragdoll, "Ragdoll");
+        Layers.Define(Wall, "Wall");
+        Layers.Define(Rider, "Rider");
     }
+
+    /// <summary>
+    /// Which of the game's layers do not collide, set on the running engine's physics world. Every scene that can spawn
+    /// a crash (a rideable bike) calls this as it is built.
+    /// </summary>
+    public static void ApplyCollisionRules() => Physics.IgnoreLayerCollision(DummyBike, Ragdoll);
 }

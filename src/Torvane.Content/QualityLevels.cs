@@ -24,6 +24,5 @@ public static class QualityLevels
         ShadowDistance = 70f, ShadowMapSize = 2048, ShadowCascades = 2, SoftShadows = true, MaxPixelLights = 8, LodBias = 1.5f, AntiAliasing = true,
     };
 
-    [ContentRegistration(-100)]
-    private static void Register() => QualitySettings.RegisterLevels([Rendah, Sedang, Tinggi], defaultLevel: 2);
+    internal static void Register() => QualitySettings.RegisterLevels([Rendah, Sedang, Tinggi], defaultLevel: 2);
 }

@@ -1,10 +1,9 @@
 using Torvane.Content.Rider;
+using Torvane.Content.Ui;
 using Torvane.Engine.Animation;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
-using Torvane.Engine.UI;
 
 namespace Torvane.Content;
 
@@ -18,8 +17,7 @@ public static class RiderTestScene
 
     private static readonly Vector3 SeatAt = new(-2.6f, 0f, 0.6f), WalkCentre = new(0f, 0f, 0.2f), DropAt = new(2.8f, 2f, 0.4f);
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {
@@ -82,14 +80,9 @@ public static class RiderTestScene
         var dropCam = Vcam(scene, "RagdollView", DropAt + new Vector3(1.9f, -0.5f, -2.1f), 0, null, new LensSettings(50f, 0.05f, 200f));
         drop.View = dropCam;
 
-        // The key hint, top left.
-        var hud = new SceneObject("Hud");
-        hud.AddComponent(new RectTransform());
-        hud.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.ScaleWithScreenSize, ReferenceResolution = new(1280f, 720f) });
-        var hint = new SceneObject("KeysHint", hud.Transform);
-        hint.AddComponent(new RectTransform { AnchorMin = new(0f, 1f), AnchorMax = new(0f, 1f), Pivot = new(0f, 1f), AnchoredPosition = new(20f, -20f), SizeDelta = new(520f, 30f) });
-        hint.AddComponent(new Text { FontSize = 18, Alignment = TextAnchor.UpperLeft, Color = new Color(1f, 1f, 1f, 0.9f), Bold = true }).Value =
-            "1 duduk   2 jalan   3 ragdoll   0 semua";
+        // The key hint, top left, from the UI kit like every screen.
+        var hud = UiKit.Canvas("Hud");
+        UiKit.Hint(hud.Transform, "KeysHint", "1 duduk   2 jalan   3 ragdoll   0 semua", UiKit.Anchors.TopLeft, new Vector2(40f, -40f), new Vector2(380f, 44f), 17);
         scene.Add(hud);
 
         var keys = new SceneObject("ViewKeys");

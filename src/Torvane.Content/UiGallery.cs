@@ -1,7 +1,6 @@
 using System.Globalization;
 using Torvane.Content.Ui;
 using Torvane.Engine.Audio;
-using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 using static Torvane.Content.Ui.UiKit;
 
@@ -12,10 +11,12 @@ public static class UiGallery
 {
     public const string SceneName = "UiGallery";
 
-    [ContentRegistration]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>The three cards' row: 3 x 396 wide with 22 between, centred under the top bar.</summary>
+    private const float CardWidth = 396, CardHeight = 524, CardGap = 22, CardsTop = -96;
 
     public static void Build(Scene scene)
     {
@@ -31,37 +32,22 @@ public static class UiGallery
         glow.RaycastTarget = false;
         glow.RectTransform.At(new Vector2(1, 1), new Vector2(160, 180), new Vector2(600, 600), new Vector2(0.5f, 0.5f));
 
-        var title = Label(root, "Galeri UI", 36, Palette.Text, bold: true);
-        title.RectTransform.At(TopLeft, new Vector2(28, -22), new Vector2(500, 44));
-        var sub = Label(root, "Semua kontrol layar dalam satu tempat", 19, Palette.TextDim);
-        sub.RectTransform.At(TopLeft, new Vector2(28, -66), new Vector2(600, 26));
+        var top = TopBar(root, "Galeri UI", out var actions, "Semua kontrol layar dalam satu tempat");
 
-        var wallet = Panel(root, "Wallet", Palette.CardRaised, 22);
-        wallet.OutlineWidth = 1.5f;
-        wallet.OutlineColor = Palette.Stroke;
-        wallet.RectTransform.At(new Vector2(1, 1), new Vector2(-28, -26), new Vector2(250, 48));
-        var coin = Panel(wallet.Transform, "Coin", Palette.Accent, 14);
-        coin.RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(28, 28));
-        var money = Label(wallet.Transform, "Rp " + 1250000.ToString("N0", CultureInfo.GetCultureInfo("id-ID")), 21, Palette.Text, bold: true, align: TextAnchor.MiddleRight);
-        money.RectTransform.Fill(Vector2.Zero, Vector2.One, 46, 0, 16, 0);
-
-        // Icon buttons from one generated atlas (sprites are rectangles of it).
+        // Icon buttons from one generated atlas (sprites are rectangles of it), then the wallet, from the right.
         var atlas = GalleryArt.IconAtlas();
         string[] icons = ["Speed", "Fuel", "Finish"];
-        for (int i = 0; i < icons.Length; i++)
+        for (int i = icons.Length - 1; i >= 0; i--)
         {
-            var b = Button(root, "Icon " + icons[i], "", ButtonStyle.Ghost);
-            ((Image)b.TargetGraphic!).CornerRadius = 24;
-            b.RectTransform.At(new Vector2(1, 1), new Vector2(-294 - i * 60, -26), new Vector2(48, 48));
-            var icon = Panel(b.Transform, "Icon", i == 0 ? Palette.Accent : Palette.Text, 0);
-            icon.Sprite = new Sprite(atlas, new Rect(i * 64, 0, 64, 64), icons[i]);
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
-            icon.RectTransform.Stretch(10);
+            var b = IconButton(actions.Transform, "Icon " + icons[i], new Sprite(atlas, new Rect(i * 64, 0, 64, 64), icons[i]), 48,
+                i == 0 ? Palette.Accent : Palette.Text);
+            string icon = icons[i];
+            b.OnClick.Add(() => demo.Say("Ikon " + icon));
         }
+        MoneyPill(actions.Transform, "Wallet", 1250000);
 
-        // Paint swatches in a grid, one pick at a time.
-        var swatches = Node(root, "Swatches").At(TopLeft, new Vector2(430, -20), new Vector2(272, 62));
+        // Paint swatches in a grid in the top bar, one pick at a time.
+        var swatches = Node(top.Transform, "Swatches").At(TopLeft, new Vector2(406, -4), new Vector2(272, 62));
         swatches.SceneObject.AddComponent(new GridLayoutGroup { CellSize = new Vector2(28, 28), Spacing = new Vector2(6, 6), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 8 });
         var swatchGroup = swatches.SceneObject.AddComponent(new ToggleGroup());
         string[] paints = ["FF8018", "EB4D4B", "F5C542", "2ECC71", "1ABC9C", "3498DB", "9B59B6", "ECF0F1", "95A5A6", "34495E", "C0392B", "D35400", "16A085", "2980B9", "8E44AD", "1C1C1C"];
@@ -80,33 +66,53 @@ public static class UiGallery
             t.OnValueChanged.Add(on => { if (on) demo.Say("Warna #" + hex); });
         }
 
-        // A generated road texture scrolled through its uv rectangle.
-        var strip = Panel(root, "Route Strip", Palette.Field, 12);
-        strip.RectTransform.At(Vector2.Zero, new Vector2(24, 20), new Vector2(380, 40));
+        // The cards, as one centred row so wider screens keep them together.
+        var cards = Node(root, "Cards").At(new Vector2(0.5f, 1), new Vector2(0, CardsTop), new Vector2(3 * CardWidth + 2 * CardGap, CardHeight), new Vector2(0.5f, 1));
+        BuildButtonsCard(cards.Transform, demo);
+        BuildControlsCard(cards.Transform, demo);
+        BuildInputCard(cards.Transform, demo);
+
+        // Along the bottom: a generated road texture scrolled through its uv rectangle, and the screen's actions.
+        var bottom = BottomBar(root, out var bottomActions);
+        var strip = Panel(bottom.Transform, "Route Strip", Palette.Field, 12);
+        strip.RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(380, 40));
         var road = Node(strip.Transform, "Road").Fill(Vector2.Zero, Vector2.One, 6, 6, 6, 6).SceneObject.AddComponent(new RawImage { Texture = GalleryArt.RoadStrip(), UvRect = new Rect(0, 0, 2.5f, 1) });
         road.RaycastTarget = false;
         demo.Road = road;
+        var notice = Button(bottomActions.Transform, "Notice", "Pemberitahuan", ButtonStyle.Ghost, 19);
+        notice.RectTransform.SizeDelta = new Vector2(180, 0);
+        var openPanel = Button(bottomActions.Transform, "Open Panel", "Panel samping", ButtonStyle.Secondary, 19);
+        openPanel.RectTransform.SizeDelta = new Vector2(180, 0);
 
-        BuildButtonsCard(root, demo);
-        BuildControlsCard(root, demo);
-        BuildInputCard(root, demo);
+        // A side panel over the right-hand card, opened from the bottom bar.
+        var side = SidePanel(root, "Side Panel", Side.Right, 360, "Panel samping", out var sideRows);
+        foreach (var (title, detail) in new[] { ("Lampu depan", "Menyala"), ("Knalpot", "Standar"), ("Suspensi", "0,35 m") })
+        {
+            var row = ListRow(sideRows.Transform, title, title, detail);
+            row.Button.OnClick.Add(() => demo.Say(title + ": " + detail));
+        }
+        var close = Button(side.Transform, "Close", "Tutup", ButtonStyle.Secondary);
+        close.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(312, 52));
+        close.OnClick.Add(() => side.SceneObject.SetActive(false));
+        side.SceneObject.SetActive(false);
+        openPanel.OnClick.Add(() => side.SceneObject.SetActive(!side.SceneObject.ActiveSelf));
+        demo.SidePanel = side.SceneObject;
 
-        // A toast faded through a canvas group.
-        var toast = Panel(root, "Toast", Palette.CardRaised, 20);
-        toast.RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(420, 40), new Vector2(0.5f, 0));
-        demo.ToastGroup = toast.SceneObject.AddComponent(new CanvasGroup { Alpha = 0.85f, BlocksRaycasts = false });
-        var dot = Panel(toast.Transform, "Dot", Palette.Good, 6);
-        dot.RectTransform.At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(12, 12), new Vector2(0, 0.5f));
-        var toastText = Label(toast.Transform, "Ketuk apa saja untuk mencoba", 18, Palette.Text, align: TextAnchor.MiddleCenter);
-        toastText.RectTransform.Stretch();
-        demo.Toast = toastText;
+        // A notice, then the modal dialog over everything.
+        // In the bottom bar, between the road strip and the buttons, so it never hides a control.
+        demo.Toast = Toast(root, width: 420, bottom: Margin / 2f + (BarHeight - 44f) / 2f);
+        notice.OnClick.Add(() => demo.Say("Pemberitahuan muncul di sini"));
+        var dialog = Dialog(root, "Reset Dialog", "Hapus semua data?", "Uang, motor dan warna kembali seperti awal. Ini tidak bisa dibatalkan.",
+            "Hapus", "Batal", ButtonStyle.Danger);
+        dialog.Confirm.OnClick.Add(() => demo.Say("Data dihapus"));
+        demo.Dialog = dialog;
 
         scene.Add(canvas);
     }
 
     private static void BuildButtonsCard(Transform root, UiGalleryDemo demo)
     {
-        var card = Card(root, "Buttons Card", TopLeft, new Vector2(24, -112), new Vector2(396, 536), "Tombol").Transform;
+        var card = Card(root, "Buttons Card", TopLeft, Vector2.Zero, new Vector2(CardWidth, CardHeight), "Tombol").Transform;
 
         var start = Button(card, "Start", "MULAI BERKENDARA", fontSize: 23);
         start.RectTransform.At(TopLeft, new Vector2(24, -76), new Vector2(348, 60));
@@ -119,6 +125,7 @@ public static class UiGallery
 
         var reset = Button(card, "Reset", "Hapus Data", ButtonStyle.Danger);
         reset.RectTransform.At(TopLeft, new Vector2(24, -220), new Vector2(168, 52));
+        reset.OnClick.Add(() => demo.Dialog?.Show());
         var locked = Button(card, "Locked", "Terkunci", ButtonStyle.Secondary);
         locked.RectTransform.At(TopLeft, new Vector2(204, -220), new Vector2(168, 52));
         locked.Interactable = false;
@@ -163,7 +170,7 @@ public static class UiGallery
 
     private static void BuildControlsCard(Transform root, UiGalleryDemo demo)
     {
-        var card = Card(root, "Controls Card", TopLeft, new Vector2(442, -112), new Vector2(396, 536), "Kontrol").Transform;
+        var card = Card(root, "Controls Card", TopLeft, new Vector2(CardWidth + CardGap, 0), new Vector2(CardWidth, CardHeight), "Kontrol").Transform;
 
         var volLabel = Label(card, "Volume mesin", 18, Palette.TextDim);
         volLabel.RectTransform.At(TopLeft, new Vector2(24, -80), new Vector2(240, 24));
@@ -211,7 +218,7 @@ public static class UiGallery
 
     private static void BuildInputCard(Transform root, UiGalleryDemo demo)
     {
-        var card = Card(root, "Input Card", TopLeft, new Vector2(860, -112), new Vector2(396, 536), "Isian & Daftar").Transform;
+        var card = Card(root, "Input Card", TopLeft, new Vector2(2 * (CardWidth + CardGap), 0), new Vector2(CardWidth, CardHeight), "Isian & Daftar").Transform;
 
         var cashLabel = Label(card, "Saldo baru", 18, Palette.TextDim);
         cashLabel.RectTransform.At(TopLeft, new Vector2(24, -80), new Vector2(160, 24));
@@ -230,23 +237,16 @@ public static class UiGallery
         var listLabel = Label(card, "Motor di garasi", 18, Palette.TextDim);
         listLabel.RectTransform.At(TopLeft, new Vector2(24, -178), new Vector2(300, 24));
         var list = ScrollList(card, "Bike List", out var content);
-        list.RectTransform().At(TopLeft, new Vector2(24, -208), new Vector2(300, 304));
+        list.RectOf().At(TopLeft, new Vector2(24, -208), new Vector2(300, 296));
         (string name, int price, bool owned)[] bikes =
         [
             ("Kilat 150", 0, true), ("Sora 250 R", 18500000, true), ("Bima Trail", 24000000, false), ("Cakra 400", 41000000, false),
             ("Naga 500 X", 52500000, false), ("Raja Tourer", 67000000, false), ("Petir 600 RR", 89900000, false), ("Garuda 1000", 125000000, false),
         ];
-        var id = CultureInfo.GetCultureInfo("id-ID");
         foreach (var (name, price, owned) in bikes)
         {
-            var row = Button(content.Transform, name, "", ButtonStyle.Secondary);
-            ((Image)row.TargetGraphic!).Color = Palette.CardRaised;
-            row.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56 });
-            var n = Label(row.Transform, name, 19, Palette.Text, bold: true);
-            n.RectTransform.Fill(Vector2.Zero, Vector2.One, 16, 0, 0, 0);
-            var p = Label(row.Transform, owned ? "Dimiliki" : "Rp " + price.ToString("N0", id), 16, owned ? Palette.Good : Palette.Accent, align: TextAnchor.MiddleRight);
-            p.RectTransform.Fill(Vector2.Zero, Vector2.One, 0, 0, 16, 0);
-            row.OnClick.Add(() => demo.Say(name + " dipilih"));
+            var row = ListRow(content.Transform, name, name, owned ? "Dimiliki" : Rupiah(price), owned ? Palette.Good : Palette.Accent);
+            row.Button.OnClick.Add(() => demo.Say(name + " dipilih"));
         }
 
         var lean = Slider(card, "Lean", -30, 30, true, 12, SliderDirection.BottomToTop);
@@ -256,7 +256,6 @@ public static class UiGallery
         lean.OnValueChanged.Add(v => leanValue.Value = v.ToString("0", CultureInfo.InvariantCulture) + "°");
     }
 
-    private static RectTransform RectTransform(this Behaviour b) => b.GetComponent<RectTransform>()!;
 }
 
 /// <summary>Pictures the gallery makes at run time: white icons to tint, and a road strip that tiles sideways.</summary>
@@ -336,9 +335,9 @@ public sealed class UiGalleryDemo : Behaviour
 {
     public readonly List<Button> HoldButtons = new();
     public Text? HoldState;
-    public Text? Toast;
-    public CanvasGroup? ToastGroup;
-    private float _toastShown = -10f;
+    public UiToast? Toast;
+    public UiDialog? Dialog;
+    public SceneObject? SidePanel;
     public Image? Fuel;
     public Image? RevDial;
     public RectTransform? Needle;
@@ -351,10 +350,11 @@ public sealed class UiGalleryDemo : Behaviour
 
     public void Say(string message)
     {
-        if (Toast != null) Toast.Value = message;
-        _toastShown = Time.RealtimeSinceStartup;
+        Toast?.Show(message);
         Engine?.PlayOneShot(Shift, 0.8f);
     }
+
+    protected override void Start() => Toast?.Show("Ketuk apa saja untuk mencoba", 4f);
 
     protected override void Update()
     {
@@ -368,12 +368,6 @@ public sealed class UiGalleryDemo : Behaviour
                 var held = HoldButtons.Where(b => b.IsPressed).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
                 HoldState.Value = held.Count == 0 ? "Tidak ada yang ditekan" : "Ditahan: " + string.Join(", ", held);
             }
-        }
-        if (ToastGroup != null)
-        {
-            // Fully shown for two seconds after news, then it settles back to a quiet hint.
-            float age = Time.RealtimeSinceStartup - _toastShown;
-            ToastGroup.Alpha = age < 2f ? 1f : Scalars.MoveTowards(ToastGroup.Alpha, 0.7f, Time.UnscaledDeltaTime);
         }
         if (Road != null)
         {

@@ -18,7 +18,8 @@ public static class BikePlayRig
     public const string CameraTargetName = "CameraTarget";
     public const string LeftGrip = "LeftGrip", RightGrip = "RightGrip";
 
-    public static void Decorate(SceneObject bikeRoot, Template? dummyBikeTemplate, Template? ragdollTemplate)
+    /// <summary>Make the bike rideable; <paramref name="pose"/> is how the rider sits on it (the sport crouch when none).</summary>
+    public static void Decorate(SceneObject bikeRoot, Template? dummyBikeTemplate, Template? ragdollTemplate, BikeRiderPose? pose = null)
     {
         var bike = bikeRoot.GetComponent<TorvaneBikeController>()
                    ?? throw new InvalidOperationException($"'{bikeRoot.Name}' has no bike controller");
@@ -29,8 +30,8 @@ public static class BikePlayRig
         rider.Transform.SetParent(seat, false);
         // "DriverSeat" is the seat's surface; the rider's own origin is that far under its hips' seat.
         rider.Transform.LocalPosition = new Vector3(0f, -RiderRig.SeatSurfaceHeight, 0f);
-        var pose = AddPose(bike, rider, refs);
-        refs.BikerAnimationTargets = AddTargets(rider, pose);
+        var poser = AddPose(bike, rider, refs, pose ?? BikeRiderPose.Sport);
+        refs.BikerAnimationTargets = AddTargets(rider, poser);
         AddRigReferences(rider);
 
         var cameras = AddCameraRig(bikeRoot, bike, refs);
@@ -60,7 +61,7 @@ public static class BikePlayRig
 
     // ---------------------------------------------------------------- rider pose
 
-    private static BikerAnimationController AddPose(TorvaneBikeController bike, SceneObject rider, TorvaneBikeController.BikeReferences refs)
+    private static BikerAnimationController AddPose(TorvaneBikeController bike, SceneObject rider, TorvaneBikeController.BikeReferences refs, BikeRiderPose pose)
     {
         var r = rider.Transform;
         Transform Find(string name) => r.FindDeep(name) ?? throw new InvalidOperationException($"rider has no '{name}'");
@@ -94,6 +95,11 @@ public static class BikePlayRig
         // Rolling back, the rider pushes with straighter arms: the hands slide a little inboard along the bars.
         var inboard = new Vector3(0.04f, 0f, 0f);
 
+        // Feet ride on the bike's foot rests (pegs or floorboard); without them, where the seated pose puts them.
+        var model = refs.LeanTransform ?? bike.Transform;
+        Vector3 FootRest(string name, Vector3 fallback) => model.FindDeep(name) is { } at ? r.InverseTransformPoint(at.Position) : fallback;
+        Quaternion Pitch(float degrees) => Rotations.Euler(degrees, 0f, 0f);
+
         return rider.AddComponent(new BikerAnimationController
         {
             bikeController = bike,
@@ -109,21 +115,21 @@ public static class BikePlayRig
             headLookAtTarget_rig = Find(RiderRig.HeadLookAtTarget),
 
             // Sitting up at a standstill, the usual crouch when riding, a tuck at speed, off the seat in the air.
-            hipIdleTarget = Marker("hipIdleTarget", seated, Rotations.Euler(8f, 0f, 0f)),
-            hipNormalSpeedTarget = Marker("hipNormalSpeedTarget", seated, RiderRig.Seated.HipRotation),
-            hipHighSpeedTarget = Marker("hipHighSpeedTarget", new(0f, hip - 0.02f, -0.03f), Rotations.Euler(28f, 0f, 0f)),
+            hipIdleTarget = Marker("hipIdleTarget", seated, Pitch(pose.HipIdlePitch)),
+            hipNormalSpeedTarget = Marker("hipNormalSpeedTarget", seated, Pitch(pose.HipPitch)),
+            hipHighSpeedTarget = Marker("hipHighSpeedTarget", new(0f, hip - 0.02f, -0.03f), Pitch(pose.HipHighSpeedPitch)),
             hipInAirTarget = Marker("hipInAirTarget", new(0f, hip + 0.07f, 0.04f), Rotations.Euler(14f, 0f, 0f)),
             hipReverseTarget = Marker("hipReverseTarget", new(0f, hip, -0.02f), Rotations.Euler(4f, 0f, 0f)),
-            spineIdleTarget = Marker("spineIdleTarget", spineLocal, Rotations.Euler(10f, 0f, 0f)),
-            spineNormalSpeedTarget = Marker("spineNormalSpeedTarget", spineLocal, RiderRig.Seated.SpineRotation),
-            spineHighSpeedTarget = Marker("spineHighSpeedTarget", spineLocal, Rotations.Euler(44f, 0f, 0f)),
+            spineIdleTarget = Marker("spineIdleTarget", spineLocal, Pitch(pose.SpineIdlePitch)),
+            spineNormalSpeedTarget = Marker("spineNormalSpeedTarget", spineLocal, Pitch(pose.SpinePitch)),
+            spineHighSpeedTarget = Marker("spineHighSpeedTarget", spineLocal, Pitch(pose.SpineHighSpeedPitch)),
             spineReverseTarget = Marker("spineReverseTarget", spineLocal, Rotations.Euler(4f, 0f, 0f)),
             // Feet down beside the bike when stopped, on the pegs when moving, walking it back when reversing.
             leftlegIdleTarget = Marker("leftlegIdleTarget", new(-0.33f, ground + 0.06f, 0.12f), Quaternion.Identity),
-            leftlegInMotionTarget = Marker("leftlegInMotionTarget", RiderRig.Seated.LeftFoot, Quaternion.Identity),
+            leftlegInMotionTarget = Marker("leftlegInMotionTarget", FootRest(BikeTemplates.LeftFootRest, RiderRig.Seated.LeftFoot), Quaternion.Identity),
             leftlegReverseTarget = Marker("leftlegReverseTarget", new(-0.36f, ground + 0.06f, 0.05f), Quaternion.Identity),
             rightlegIdleTarget = Marker("rightlegIdleTarget", new(0.33f, ground + 0.06f, 0.12f), Quaternion.Identity),
-            rightlegInMotionTarget = Marker("rightlegInMotionTarget", RiderRig.Seated.RightFoot, Quaternion.Identity),
+            rightlegInMotionTarget = Marker("rightlegInMotionTarget", FootRest(BikeTemplates.RightFootRest, RiderRig.Seated.RightFoot), Quaternion.Identity),
             rightlegReverseTarget = Marker("rightlegReverseTarget", new(0.36f, ground + 0.06f, 0.05f), Quaternion.Identity),
             leftHandTarget = Grip("leftHandTarget", LeftGrip, RiderRig.Seated.LeftHand, RiderRig.Seated.LeftHandRotation, Vector3.Zero),
             rightHandTarget = Grip("rightHandTarget", RightGrip, RiderRig.Seated.RightHand, RiderRig.Seated.RightHandRotation, Vector3.Zero),
@@ -191,6 +197,8 @@ public static class BikePlayRig
         {
             var o = new SceneObject(name, rigObject.Transform);
             o.AddComponent(new VirtualCameraNoise { AmplitudeGain = 0f, FrequencyGain = 0f });
+            // Never under the road or inside a wall (the low side view targets hips 0.2 m up after a crash).
+            o.AddComponent(new VirtualCameraCollider { CollideAgainst = GameLayers.CameraBlockers, Radius = 0.25f, MinimumHeight = 0.35f });
             return o.AddComponent(new VirtualCamera
             {
                 Follow = target, LookAt = target, FollowOffset = offset, Damping = damping,

@@ -1,14 +1,14 @@
 using Torvane.Content.Rider;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
-/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat.
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
+/// gives them the stands they park on (see <see cref="BikeTemplates.FitStands"/>), and registers what a crash spawns:
+/// a dummy of each bike, a physics copy of its model, and the rider ragdoll on its own layer so the two do not fight
+/// where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -16,13 +16,10 @@ public static class BikePlayTemplates
 
     public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
 
-    [ContentRegistration(10)]
-    private static void Register()
+    internal static void Register()
     {
-        Physics.IgnoreLayerCollision(GameLayers.DummyBike, GameLayers.Ragdoll);
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
-        Rideable(BikeTemplates.Sport, BikeTemplates.SportDesign);
-        Rideable(BikeTemplates.Naked, BikeTemplates.NakedDesign);
+        foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);
     }
 
     private static void Rideable(string name, BikeDesign design)
@@ -31,7 +28,8 @@ public static class BikePlayTemplates
         Templates.Register(name, () =>
         {
             var bike = BikeTemplates.Build(design);
-            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll));
+            BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
+            BikeTemplates.FitStands(bike, design);
             return bike;
         });
     }

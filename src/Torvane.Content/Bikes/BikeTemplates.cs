@@ -1,21 +1,43 @@
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
+using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Content.Bikes;
+
+/// <summary>The body a bike model is built with: each has its own model builder.</summary>
+public enum BikeStyle { Sport, Naked, Scooter, Underbone, Trail }
+
+/// <summary>How the wheels are made: split five-spoke (sport), a cast Y-spoke (scooter), or wire spokes.</summary>
+public enum WheelStyle { SplitSpoke, Cast, Wire }
 
 /// <summary>What makes one bike model different from another: geometry, look and its handling.</summary>
 public sealed record BikeDesign
 {
     public required string Name { get; init; }
-    public bool Faired { get; init; } = true;
+    /// <summary>The catalogue motor id this model answers to (its <c>MotorIdTag</c>).</summary>
+    public string MotorId { get; init; } = "";
+    public BikeStyle Style { get; init; } = BikeStyle.Sport;
+    public bool Faired => Style == BikeStyle.Sport;
     public float FrontWheelRadius { get; init; } = 0.31f;
     public float RearWheelRadius { get; init; } = 0.315f;
     public float FrontWheelWidth { get; init; } = 0.12f;
     public float RearWheelWidth { get; init; } = 0.19f;
+    public WheelStyle Wheels { get; init; } = WheelStyle.SplitSpoke;
+    /// <summary>Blocks on the tread, for off-road tyres.</summary>
+    public bool KnobblyTyres { get; init; }
     public float Wheelbase { get; init; } = 1.40f;
     public float ForkAngle { get; init; } = 15f;
+    /// <summary>The seat's surface where the rider sits ("DriverSeat"), metres above the ground and along the bike.</summary>
+    public float SeatHeight { get; init; } = 0.86f;
+    public float SeatZ { get; init; } = -0.22f;
+    /// <summary>Height of the body capsule's centre (the crash test counts hits above it).</summary>
+    public float ColliderHeight { get; init; } = 0.66f;
+    public float Mass { get; init; } = 190f;
+    /// <summary>Suspension: spring and damper accelerations. A softer spring sags further and travels further.</summary>
+    public float SpringForce { get; init; } = 100f;
+    public float DamperForce { get; init; } = 12f;
     public Color Paint { get; init; } = new(0.80f, 0.06f, 0.08f);
     public Color Accent { get; init; } = new(0.95f, 0.95f, 0.95f);
     public Color RimColor { get; init; } = new(0.95f, 0.62f, 0.08f);
@@ -25,6 +47,9 @@ public sealed record BikeDesign
     public float MaxLeanAngle { get; init; } = 46f;
     public float MaxTurnAngle { get; init; } = 24f;
     public int[] GearSpeeds { get; init; } = [12, 22, 32, 42, 52];
+    public float MinEnginePitch { get; init; } = 0.55f;
+    public float MaxEnginePitch { get; init; } = 1.9f;
+    public BikeRiderPose RiderPose { get; init; } = BikeRiderPose.Sport;
 }
 
 /// <summary>
@@ -40,13 +65,16 @@ public static partial class BikeTemplates
     public const string Skidmarks = "BikeSkidmarks";
     public const string TyreSmoke = "BikeTyreSmoke";
 
-    public static readonly BikeDesign SportDesign = new() { Name = Sport };
+    public static readonly BikeDesign SportDesign = new() { Name = Sport, MotorId = "halilintar_250r" };
 
     /// <summary>A naked street bike: taller, bigger wheels, longer wheelbase, a slacker fork, no fairing, wide bars.</summary>
     public static readonly BikeDesign NakedDesign = new()
     {
         Name = Naked,
-        Faired = false,
+        MotorId = "sembrani_250",
+        Style = BikeStyle.Naked,
+        RiderPose = BikeRiderPose.Street,
+        SeatHeight = 0.88f,
         FrontWheelRadius = 0.335f,
         RearWheelRadius = 0.33f,
         FrontWheelWidth = 0.12f,
@@ -64,11 +92,12 @@ public static partial class BikeTemplates
         GearSpeeds = [10, 19, 28, 37, 45],
     };
 
-    [ContentRegistration]
-    private static void Register()
+    /// <summary>Every bike model, in the order they were added.</summary>
+    public static IReadOnlyList<BikeDesign> Designs => [SportDesign, NakedDesign, ScooterDesign, UnderboneDesign, TrailDesign, SupermotoDesign];
+
+    internal static void Register()
     {
-        Templates.Register(Sport, () => Build(SportDesign));
-        Templates.Register(Naked, () => Build(NakedDesign));
+        foreach (var design in Designs) Templates.Register(design.Name, () => Build(design));
         Templates.Register(Skidmarks, BuildSkidmarks);
     }
 
@@ -100,44 +129,60 @@ public static partial class BikeTemplates
 
     // ------------------------------------------------------------------ the bike
 
+    public const string InteriorAnchorName = "InteriorAnchor";
+    public const string LeftFootRest = "LeftFootRest", RightFootRest = "RightFootRest";
+
     public static SceneObject Build(BikeDesign d)
     {
         float rf = d.FrontWheelRadius, rr = d.RearWheelRadius, half = d.Wheelbase / 2f;
-        var paint = Material.Lit(d.Paint, 0.35f, 0.85f);
-        paint.Name = d.Name + " paint";
-        var accent = Material.Lit(d.Accent, 0.2f, 0.8f);
-        var frame = Material.Lit(d.FrameColor, 0.8f, 0.6f);
-        var rim = Material.Lit(d.RimColor, 0.7f, 0.7f);
+        var look = new BikeLook(d);
 
-        var root = new SceneObject(d.Name) { Layer = GameLayers.Bike };
+        var root = new SceneObject(d.Name) { Layer = GameLayers.Bike, Tag = "Player" };
+        if (d.MotorId.Length > 0) root.AddComponent(new MotorIdTag { id = d.MotorId });
         var rotator = Child(root, "Rotator", Vector3.Zero);
-        var colliderObject = Child(rotator, "Collider", new Vector3(0f, 0.66f, 0f));
+        var colliderObject = Child(rotator, "Collider", new Vector3(0f, d.ColliderHeight, 0f));
         var wheelie = Child(rotator, "WheelieTransform", new Vector3(0f, rr, -half));
         var lean = Child(wheelie, "LeanTransform", new Vector3(0f, -rr, half));
         var model = Child(lean, "BikeModel", Vector3.Zero);
         var body = Child(model, "Body", Vector3.Zero);
-        Child(lean, "DriverSeat", new Vector3(0f, d.Faired ? 0.86f : 0.88f, -0.22f));
+        var seatAt = new Vector3(0f, d.SeatHeight, d.SeatZ);
+        Child(lean, "DriverSeat", seatAt);
+        Child(lean, InteriorAnchorName, seatAt + d.RiderPose.Eye);
 
-        // Wheel parents sit a quarter of a radius under the axles: where the springs settle under the bike's weight.
-        var rearParent = Child(lean, "RearWheelParent", new Vector3(0f, rr * 0.76f, -half));
+        // Wheel parents sit where the springs settle under the bike's weight: the compression at which the spring
+        // carries gravity, on rays of the controller's length (r + r / cos(angle)).
+        float settle = 9.81f / (d.SpringForce * (1f - 0.2f));
+        var rearParent = Child(lean, "RearWheelParent", new Vector3(0f, rr * (1f - 2f * settle), -half));
         var rearWheel = Child(rearParent, "RearWheel", Vector3.Zero);
-        Wheel(rearWheel, rr, d.RearWheelWidth, rim, sprocket: true);
+        Wheel(rearWheel, rr, d.RearWheelWidth, look.Rim, sprocket: true, d);
+        Paintable(rearWheel, 1, "rim_rear", "Velg belakang");
 
         var steeringParent = Child(lean, "BikeSteeringParent", new Vector3(0f, 0f, half - 0.12f));
         var steering = Child(steeringParent, "BikeSteering", Vector3.Zero);
         var steeringMeshes = Child(steering, "SteeringMeshes", Vector3.Zero);
-        var frontParent = Child(steering, "FrontWheelParent", new Vector3(0f, rf * 0.76f, 0.12f));
+        float frontSettle = 1f - settle * (1f + MathF.Cos(d.ForkAngle * Scalars.Deg2Rad));
+        var frontParent = Child(steering, "FrontWheelParent", new Vector3(0f, rf * frontSettle, 0.12f));
         frontParent.Transform.LocalRotation = Rotations.Euler(-d.ForkAngle, 0f, 0f);
         var frontWheel = Child(frontParent, "FrontWheel", Vector3.Zero);
-        Wheel(frontWheel, rf, d.FrontWheelWidth, rim, sprocket: false);
+        Wheel(frontWheel, rf, d.FrontWheelWidth, look.Rim, sprocket: false, d);
+        Paintable(frontWheel, 1, "rim_front", "Velg depan");
 
-        Fork(frontParent, d, accent);
-        Bars(steeringMeshes, d, rf);
-        Chassis(body, d, paint, accent, frame);
+        var parts = new BikeParts(d, look, body, steeringMeshes, frontParent);
+        switch (d.Style)
+        {
+            case BikeStyle.Scooter: ScooterModel(parts); break;
+            case BikeStyle.Underbone: UnderboneModel(parts); break;
+            case BikeStyle.Trail: TrailModel(parts); break;
+            default:
+                Fork(frontParent, d);
+                Bars(steeringMeshes, d, rf);
+                Chassis(body, d, look);
+                break;
+        }
 
         var rb = root.AddComponent(new RigidBody
         {
-            Mass = 190f,
+            Mass = d.Mass,
             Constraints = RigidBodyConstraints.FreezeRotation,
             Interpolation = RigidBodyInterpolation.Interpolate,
             CollisionDetection = CollisionDetectionMode.ContinuousSpeculative,
@@ -175,10 +220,10 @@ public static partial class BikeTemplates
                 FrontWheelWidth = d.FrontWheelWidth, RearWheelWidth = d.RearWheelWidth,
                 FrontWheelAngle = d.ForkAngle, RearWheelAngle = 0f,
             },
-            bikeSuspension = new() { SpringForce = 100f, DamperForce = 12f },
+            bikeSuspension = new() { SpringForce = d.SpringForce, DamperForce = d.DamperForce },
             bikeSettings = new()
             {
-                drivableLayerMask = ~(1 << GameLayers.Bike),
+                drivableLayerMask = GameLayers.Drivable,
                 maxSpeed = d.MaxSpeed,
                 acceleration = d.Acceleration,
                 maxTurnAngle = d.MaxTurnAngle,
@@ -197,7 +242,7 @@ public static partial class BikeTemplates
                 LeanCurve = Curve.Flat((0f, 0.15f), (0.3f, 0.8f), (1f, 1f)),
                 AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.75f), (1f, 0.35f)),
             },
-            bikeAudio = new() { engineSound = engineSound, gearShiftSound = gearSound, SkidSound = skidSound, minPitch = 0.55f, maxPitch = 1.9f },
+            bikeAudio = new() { engineSound = engineSound, gearShiftSound = gearSound, SkidSound = skidSound, minPitch = d.MinEnginePitch, maxPitch = d.MaxEnginePitch },
             gearSpeeds = d.GearSpeeds,
         });
         return root;
@@ -215,24 +260,61 @@ public static partial class BikeTemplates
 
     private static readonly Quaternion AxleX = Rotations.Euler(0f, 0f, 90f);
 
-    /// <summary>Tyre, rim, five split spokes, hub and brake disc, turning about local x.</summary>
-    private static void Wheel(SceneObject wheel, float radius, float width, Material rim, bool sprocket)
+    /// <summary>
+    /// Tyre (knobbly or road), rim, spokes (split five-spoke, cast five-spoke or wire), hub and brake disc, turning about
+    /// local x. Slot 1 is the rim and spokes: the paintable part.
+    /// </summary>
+    private static void Wheel(SceneObject wheel, float radius, float width, Material rim, bool sprocket, BikeDesign d)
     {
         float tube = width * 0.5f;
         float major = radius - tube;
         var b = new MeshBuilder();
         b.SubMesh(0).At(Vector3.Zero, AxleX, new Vector3(1f, width / (2f * tube) * 0.9f, 1f)).Torus(major, tube, 40, 14);
+        if (d.KnobblyTyres)
+        {
+            // Two staggered rows of tread blocks standing off the crown.
+            for (int i = 0; i < 24; i++)
+            {
+                var rot = Rotations.Euler(i * 15f, 0f, 0f);
+                float x = (i % 2 == 0 ? -1f : 1f) * width * 0.2f;
+                b.At(rot.Rotate(new Vector3(x, radius - 0.004f, 0f)), rot).Box(new Vector3(width * 0.36f, 0.026f, 0.04f));
+            }
+        }
         b.SubMesh(1).At(Vector3.Zero, AxleX).Tube(major + 0.004f, major - 0.03f, width * 0.62f, 40);
         b.At(Vector3.Zero, AxleX).Cylinder(0.055f, width * 0.7f, 16);
         float spokeLength = major - 0.06f;
-        for (int i = 0; i < 5; i++)
+        switch (d.Wheels)
         {
-            float a = i * 72f;
-            foreach (float split in new[] { -7f, 7f })
-            {
-                var rot = Rotations.Euler(a + split, 0f, 0f);
-                b.At(rot.Rotate(new Vector3(0f, 0.05f + spokeLength / 2f, 0f)), rot).Box(new Vector3(0.022f, spokeLength, 0.028f));
-            }
+            case WheelStyle.SplitSpoke:
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = i * 72f;
+                    foreach (float split in new[] { -7f, 7f })
+                    {
+                        var rot = Rotations.Euler(a + split, 0f, 0f);
+                        b.At(rot.Rotate(new Vector3(0f, 0.05f + spokeLength / 2f, 0f)), rot).Box(new Vector3(0.022f, spokeLength, 0.028f));
+                    }
+                }
+                break;
+            case WheelStyle.Cast:
+                // Five broad spokes that fan out toward the rim.
+                for (int i = 0; i < 5; i++)
+                {
+                    var rot = Rotations.Euler(i * 72f, 0f, 0f);
+                    b.At(rot.Rotate(new Vector3(0f, 0.05f + spokeLength / 2f, 0f)), rot).Cone(0.016f, 0.034f, spokeLength, 6);
+                }
+                break;
+            case WheelStyle.Wire:
+                // Thin spokes laced from both hub flanges, crossing toward the rim.
+                for (int i = 0; i < 18; i++)
+                {
+                    float side = i % 2 == 0 ? -1f : 1f;
+                    var rot = Rotations.Euler(i * 20f, 0f, 0f);
+                    var hub = rot.Rotate(new Vector3(side * width * 0.3f, 0.045f, 0f));
+                    var tip = Rotations.Euler(i * 20f + side * 12f, 0f, 0f).Rotate(new Vector3(0f, major - 0.025f, 0f));
+                    Beam(b, hub, tip, new Vector2(0.005f, 0.005f));
+                }
+                break;
         }
         b.SubMesh(2);
         foreach (float side in sprocket ? new[] { -1f } : new[] { -1f, 1f })
@@ -242,7 +324,7 @@ public static partial class BikeTemplates
     }
 
     /// <summary>Fork legs along the wheel parent's up axis (the line the front wheel travels on), with a fender.</summary>
-    private static void Fork(SceneObject frontParent, BikeDesign d, Material accent)
+    private static void Fork(SceneObject frontParent, BikeDesign d)
     {
         var fork = Child(frontParent, "Fork", Vector3.Zero);
         var b = new MeshBuilder();
@@ -259,7 +341,8 @@ public static partial class BikeTemplates
         b.SubMesh(2).At(new Vector3(0f, d.FrontWheelRadius + 0.03f, 0.02f), Rotations.Euler(-8f, 0f, 0f))
             .RoundedBox(new Vector3(d.FrontWheelWidth + 0.03f, 0.03f, 0.42f), 0.012f, 2);
         Renderer(fork, b, d.Faired ? Gold : Steel, Black, Black);
-        _ = accent;
+        Paintable(fork, 0, "fork", "Shock depan");
+        Paintable(fork, 2, "fender_front", "Spakbor depan");
     }
 
     private static Material? _gold;
@@ -322,8 +405,11 @@ public static partial class BikeTemplates
         b.At(Vector3.Zero).Extrude(section, [new Vector3(x + width / 2f, 0f, 0f), new Vector3(x - width / 2f, 0f, 0f)]);
     }
 
-    /// <summary>Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors.</summary>
-    private static void Chassis(SceneObject body, BikeDesign d, Material paint, Material accent, Material frame)
+    /// <summary>
+    /// Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors. Fairing (or tank shrouds), tank,
+    /// tail, stripes, frame, swing arm and exhaust each have a slot of their own, so each paints on its own.
+    /// </summary>
+    private static void Chassis(SceneObject body, BikeDesign d, BikeLook look)
     {
         float half = d.Wheelbase / 2f;
         float rr = d.RearWheelRadius;
@@ -340,14 +426,18 @@ public static partial class BikeTemplates
             Slab(b, 0.42f, 0f, (0.88f * k, 0.76f), (0.78f * k, 0.93f), (0.56f * k, 1.0f), (0.40f * k, 0.9f), (0.18f * k, 0.64f), (-0.02f, 0.47f),
                 (-0.06f, 0.3f), (0.3f * k, 0.28f), (0.37f * k, 0.44f), (0.45f * k, 0.6f), (0.72f * k, 0.68f));
             // Tank and tail.
+            b.SubMesh(TankSlot);
             Slab(b, 0.36f, 0f, (0.44f * k, 0.9f), (0.3f * k, 1.02f), (0.04f, 1.04f), (-0.1f, 0.92f), (-0.04f, 0.76f), (0.38f * k, 0.78f));
+            b.SubMesh(TailSlot);
             Slab(b, 0.2f, 0f, (-0.4f, 0.83f), (-0.46f, 0.92f), (-0.62f * k, 1.0f), (-0.88f * k, 1.04f), (-0.92f * k, 0.98f), (-0.74f * k, 0.86f), (-0.46f, 0.78f));
         }
         else
         {
             // Naked: a big angular tank with shrouds, a short tail.
-            Slab(b, 0.38f, 0f, (0.46f * k, 0.92f), (0.32f * k, 1.08f), (0.02f, 1.1f), (-0.12f, 0.96f), (-0.06f, 0.8f), (0.4f * k, 0.8f));
             Slab(b, 0.46f, 0f, (0.5f * k, 0.9f), (0.42f * k, 0.98f), (0.2f * k, 0.9f), (0.18f * k, 0.7f), (0.34f * k, 0.62f), (0.48f * k, 0.7f));
+            b.SubMesh(TankSlot);
+            Slab(b, 0.38f, 0f, (0.46f * k, 0.92f), (0.32f * k, 1.08f), (0.02f, 1.1f), (-0.12f, 0.96f), (-0.06f, 0.8f), (0.4f * k, 0.8f));
+            b.SubMesh(TailSlot);
             Slab(b, 0.18f, 0f, (-0.42f, 0.86f), (-0.5f, 0.95f), (-0.82f * k, 1.02f), (-0.84f * k, 0.96f), (-0.66f * k, 0.88f), (-0.46f, 0.8f));
         }
 
@@ -374,7 +464,9 @@ public static partial class BikeTemplates
         foreach (float s in new[] { -1f, 1f })
         {
             if (!f) Beam(b, head + new Vector3(s * 0.06f, -0.02f, 0f), pivot + new Vector3(s * 0.13f, 0.1f, 0f), new Vector2(0.045f, 0.1f));
+            b.SubMesh(SwingArmSlot);
             Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.085f));
+            b.SubMesh(2);
             Beam(b, pivot + new Vector3(s * 0.09f, 0.3f, 0.0f), new Vector3(s * 0.07f, 0.86f, -0.6f * k), new Vector2(0.025f, 0.025f));   // subframe
             if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.12f, 0f), new Vector3(s * 0.13f, 0.3f, 0.08f), new Vector2(0.03f, 0.03f));  // trellis down tube
         }
@@ -408,8 +500,7 @@ public static partial class BikeTemplates
         Beam(b, header0, header1, new Vector2(0.032f, 0.032f), round: true);
         Beam(b, header1, header2, new Vector2(0.036f, 0.036f), round: true);
         var mufflerEnd = new Vector3(0.19f, f ? 0.56f : 0.46f, -0.8f * k);
-        b.At((header2 + mufflerEnd) / 2f, Rotations.LookRotation(mufflerEnd - header2) * Rotations.Euler(90f, 0f, 0f))
-            .Cone(0.058f, 0.075f, Vector3.Distance(header2, mufflerEnd), 18);
+        ConeBetween(b, header2, mufflerEnd, 0.058f, 0.075f, 18);
 
         // 6: black parts — belly, number plate hanger, mirrors, tail tidy.
         b.SubMesh(6);
@@ -436,13 +527,25 @@ public static partial class BikeTemplates
         b.SubMesh(9);
         if (f) b.At(new Vector3(0f, 1.02f, 0.66f * k), Rotations.Euler(-58f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.012f, 0.26f), 0.005f, 2);
 
-        Renderer(body, b, paint, accent, frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen);
+        // Where the rider's feet rest, under the seat (the boots hide the pegs).
+        FootRests(body, new Vector3(0.17f, d.SeatHeight - 0.40f, d.SeatZ + 0.02f));
 
-        // A real headlamp for dusk riding.
-        var lamp = Child(body, "Headlamp", new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
-        lamp.Transform.LocalRotation = Rotations.Euler(8f, 0f, 0f);
-        lamp.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1f, 0.96f, 0.88f), Intensity = 2.2f, Range = 30f, SpotAngle = 50f });
+        Renderer(body, b, look.Paint, look.Accent, look.Frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen, look.Paint, look.Paint, look.Frame);
+        if (f) Paintable(body, 0, "fairing", "Fairing");
+        else Paintable(body, 0, "shroud", "Sayap tangki");
+        Paintable(body, TankSlot, "tank", "Tangki");
+        Paintable(body, TailSlot, "tail", "Body belakang");
+        Paintable(body, 1, "stripe", "Striping");
+        Paintable(body, 2, "frame", "Rangka");
+        Paintable(body, SwingArmSlot, "swing_arm", "Swing arm");
+        Paintable(body, 5, "exhaust", "Knalpot");
+
+        HeadlampLight(body, new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
     }
+
+    /// <summary>A cone (a muffler) from one point to another, <paramref name="fromRadius"/> at the start.</summary>
+    private static void ConeBetween(MeshBuilder b, Vector3 from, Vector3 to, float fromRadius, float toRadius, int segments) =>
+        b.At((from + to) / 2f, Rotations.LookRotation(to - from) * Rotations.Euler(90f, 0f, 0f)).Cone(fromRadius, toRadius, Vector3.Distance(from, to), segments);
 
     /// <summary>A box or round bar from one point to another.</summary>
     private static void Beam(MeshBuilder b, Vector3 from, Vector3 to, Vector2 section, bool round = false)
@@ -454,6 +557,31 @@ public static partial class BikeTemplates
         if (round) b.At((from + to) / 2f, rot * Rotations.Euler(90f, 0f, 0f)).Cylinder(section.X, len + section.X, 12);
         else b.At((from + to) / 2f, rot).Box(new Vector3(section.X, section.Y, len));
     }
+
+    private const int TankSlot = 10, TailSlot = 11, SwingArmSlot = 12;
+
+    /// <summary>"LeftFootRest" and "RightFootRest": where the rider's feet go while riding, mirrored about the centre line.</summary>
+    private static void FootRests(SceneObject body, Vector3 right)
+    {
+        Child(body, LeftFootRest, right * new Vector3(-1f, 1f, 1f));
+        Child(body, RightFootRest, right);
+    }
+
+    /// <summary>One paintable slot of the renderer on that object, as the colour screen lists it.</summary>
+    private static void Paintable(SceneObject o, int slot, string partId, string displayName) =>
+        o.AddComponent(new MotorColorablePart { partId = partId, displayName = displayName, targetRenderer = o.GetComponent<MeshRenderer>(), materialIndex = slot });
+
+    /// <summary>The materials one built bike paints through (each bike its own, shared by all its slots of that colour).</summary>
+    private sealed class BikeLook(BikeDesign d)
+    {
+        public readonly Material Paint = Named(d.Name + " paint", Material.Lit(d.Paint, 0.35f, 0.85f));
+        public readonly Material Accent = Named(d.Name + " accent", Material.Lit(d.Accent, 0.2f, 0.8f));
+        public readonly Material Frame = Named(d.Name + " frame", Material.Lit(d.FrameColor, 0.8f, 0.6f));
+        public readonly Material Rim = Named(d.Name + " rims", Material.Lit(d.RimColor, 0.7f, 0.7f));
+    }
+
+    /// <summary>What a model builder hangs its meshes on.</summary>
+    private sealed record BikeParts(BikeDesign Design, BikeLook Look, SceneObject Body, SceneObject SteeringMeshes, SceneObject FrontParent);
 
     // ------------------------------------------------------------------ effects
 

@@ -1,60 +1,68 @@
-using Torvane.Engine.Rendering;
+using Torvane.Content.Ui;
+using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
+using Torvane.Game.Common;
+using static Torvane.Content.Ui.UiKit;
 
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// The playable layer of the bike test scene: the eight hold buttons laid out as a phone game does (steering under
-/// the left thumb; throttle, brakes and stunts under the right), the camera switch, crash and position resets, the
-/// bike switcher and a speed and gear readout. Keys work alongside the buttons.
+/// The playable layer of the bike test scene, built from the UI kit: the eight hold buttons laid out as a phone game
+/// does (steering under the left thumb; throttle, brakes and stunts under the right), the camera switch, crash and
+/// position resets, the bike switcher and a speed and gear readout. Keys work alongside the buttons and light the
+/// button they stand for.
 /// </summary>
 public static class BikeTestControls
 {
-    private static readonly Color Panel = new(0.06f, 0.07f, 0.09f, 0.55f);
-    private static readonly Color Outline = new(1f, 1f, 1f, 0.35f);
-    private static readonly Color Throttle = new(0.16f, 0.62f, 0.32f, 0.75f);
-    private static readonly Color Brake = new(0.78f, 0.2f, 0.18f, 0.75f);
-    private static readonly Color Stunt = new(0.95f, 0.58f, 0.12f, 0.7f);
-    private static readonly Color Accent = new(1f, 0.78f, 0.2f, 1f);
+    public const string CanvasName = "BikeTestControls";
 
     /// <summary>Builds the controls into the scene and binds them to every bike (one is active at a time).</summary>
     public static BikeSwitcher Build(Scene scene, TorvaneBikeController[] bikes)
     {
-        var canvasObject = new SceneObject("BikeTestControls");
-        canvasObject.AddComponent(new RectTransform());
-        canvasObject.AddComponent(new Canvas { ScaleMode = CanvasScaleMode.ScaleWithScreenSize, ReferenceResolution = new(1280f, 720f) });
-        var root = canvasObject.Transform;
+        var canvasObject = UiKit.Canvas(CanvasName);
+        // Everything keeps 40 units from the screen's edges.
+        var root = SafeArea(canvasObject.Transform, 40).Transform;
+        var keys = bikes.Length > 0 ? bikes[0].GetComponent<BikeInputProvider>() : null;
+        KeyCode Key(Func<BikeInputProvider, KeyCode> of) => keys != null ? of(keys) : KeyCode.None;
 
         // Left thumb: steering.
-        var left = Hold(root, "SteerLeft", "<", new(0, 0), new(40, 40), new(150, 150), Panel, 64);
-        var right = Hold(root, "SteerRight", ">", new(0, 0), new(210, 40), new(150, 150), Panel, 64);
+        var left = Hold(root, "SteerLeft", "<", HudTone.Neutral, 64, Key(k => k.SteeringLeftKey), Anchors.BottomLeft, new(0, 0), new(150, 150));
+        var right = Hold(root, "SteerRight", ">", HudTone.Neutral, 64, Key(k => k.SteeringRightKey), Anchors.BottomLeft, new(170, 0), new(150, 150));
 
         // Right thumb: throttle biggest and outermost, brakes beside it, stunts in a row above.
-        var throttle = Hold(root, "Accelerate", "GAS", new(1, 0), new(-40, 40), new(150, 210), Throttle, 34);
-        var reverse = Hold(root, "Reverse", "REM", new(1, 0), new(-205, 40), new(130, 130), Brake, 30);
-        var handBrake = Hold(root, "HandBrake", "REM\nTANGAN", new(1, 0), new(-350, 40), new(120, 100), Brake, 22);
-        var wheelie = Hold(root, "Wheelie", "WHEELIE", new(1, 0), new(-40, 270), new(120, 70), Stunt, 20);
-        var burnout = Hold(root, "Burnout", "BURNOUT", new(1, 0), new(-170, 270), new(120, 70), Stunt, 20);
-        var stoppie = Hold(root, "Stoppie", "STOPPIE", new(1, 0), new(-300, 270), new(120, 70), Stunt, 20);
+        var throttle = Hold(root, "Accelerate", "GAS", HudTone.Go, 34, Key(k => k.AccelerateKey), Anchors.BottomRight, new(0, 0), new(150, 210));
+        var reverse = Hold(root, "Reverse", "REM", HudTone.Stop, 30, Key(k => k.ReverseKey), Anchors.BottomRight, new(-165, 0), new(130, 130));
+        var handBrake = Hold(root, "HandBrake", "REM\nTANGAN", HudTone.Stop, 22, Key(k => k.HandBrakeKey), Anchors.BottomRight, new(-310, 0), new(120, 100));
+        var wheelie = Hold(root, "Wheelie", "WHEELIE", HudTone.Stunt, 20, Key(k => k.WheelieKey), Anchors.BottomRight, new(0, 230), new(120, 70));
+        var burnout = Hold(root, "Burnout", "BURNOUT", HudTone.Stunt, 20, Key(k => k.BurnoutKey), Anchors.BottomRight, new(-130, 230), new(120, 70));
+        var stoppie = Hold(root, "Stoppie", "STOPPIE", HudTone.Stunt, 20, Key(k => k.StoppieKey), Anchors.BottomRight, new(-260, 230), new(120, 70));
 
         // Top right: camera and resets. Top centre: the bike switcher.
-        var cameraSwitch = Hold(root, "SwitchCamera", "KAMERA", new(1, 1), new(-40, -40), new(130, 60), Panel, 22);
-        var unCrash = Push(root, "UnRagdollBike", "BANGKIT", new(1, 1), new(-180, -40), new(130, 60));
-        var reset = Push(root, "ResetBike", "ULANG", new(1, 1), new(-320, -40), new(130, 60));
-        var previous = Push(root, "PreviousBike", "<", new(0.5f, 1), new(-110, -40), new(70, 60));
-        var next = Push(root, "NextBike", ">", new(0.5f, 1), new(110, -40), new(70, 60));
-        Label(root, "BikeLabel", "GANTI MOTOR", new(0.5f, 1), new(0, -40), new(150, 60), 20, TextAnchor.MiddleCenter, Color.White);
+        var cameraKey = bikes.Length > 0 ? bikes[0].bikeReferences?.cameraController?.switchCameraKey ?? KeyCode.None : KeyCode.None;
+        var cameraSwitch = Hold(root, "SwitchCamera", "KAMERA", HudTone.Neutral, 22, cameraKey, Anchors.TopRight, new(0, 0), new(130, 60));
+        var unCrash = Push(root, "UnRagdollBike", "BANGKIT", Anchors.TopRight, new(-140, 0), new(130, 60));
+        var reset = Push(root, "ResetBike", "ULANG", Anchors.TopRight, new(-280, 0), new(130, 60));
+        var previous = Push(root, "PreviousBike", "<", Anchors.Top, new(-110, 0), new(70, 60));
+        var next = Push(root, "NextBike", ">", Anchors.Top, new(110, 0), new(70, 60));
+        var bikeLabel = HudPanel(root, "BikeLabel", 16);
+        bikeLabel.RectTransform.At(Anchors.Top, new(0, 0), new(140, 60));
+        Label(bikeLabel.Transform, "GANTI MOTOR", 18, Color.White, bold: true, align: TextAnchor.MiddleCenter).RectTransform.Stretch();
 
         // Bottom centre: speed and gear.
-        var speedPanel = Box(root, "SpeedPanel", new(0.5f, 0), new(0, 30), new(220, 120), Panel);
-        var speed = Label(speedPanel.Transform, "Speed", "0", new(0.5f, 0.5f), new(0, 14), new(200, 70), 60, TextAnchor.MiddleCenter, Color.White, bold: true);
-        Label(speedPanel.Transform, "Unit", "km/j", new(0.5f, 0.5f), new(62, -30), new(80, 30), 18, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.7f));
-        var gear = Label(speedPanel.Transform, "Gear", "GIGI 1", new(0.5f, 0.5f), new(-40, -30), new(110, 30), 18, TextAnchor.MiddleCenter, Accent, bold: true);
-        var hint = Label(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", new(0.5f, 1f), new(0, -150), new(640, 60), 30, TextAnchor.MiddleCenter, Accent, bold: true);
-        hint.SceneObject.SetActive(false);
-        Label(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   C kamera",
-            new(0, 1), new(20, -20), new(440, 60), 15, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.8f));
+        var speedPanel = HudPanel(root, "SpeedPanel", 24);
+        speedPanel.RectTransform.At(Anchors.Bottom, new(0, 0), new(220, 120));
+        var speed = Label(speedPanel.Transform, "0", 60, Color.White, bold: true, align: TextAnchor.MiddleCenter, name: "Speed");
+        speed.RectTransform.At(Anchors.Centre, new(0, 14), new(200, 70));
+        var unit = Label(speedPanel.Transform, "km/j", 18, Palette.HudTextDim, align: TextAnchor.MiddleCenter, name: "Unit");
+        unit.RectTransform.At(Anchors.Centre, new(58, -30), new(80, 30));
+        var gear = Label(speedPanel.Transform, "GIGI 1", 18, Palette.HudAccentText, bold: true, align: TextAnchor.MiddleCenter, name: "Gear");
+        gear.RectTransform.At(Anchors.Centre, new(-40, -30), new(110, 30));
+
+        var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -100), new(640, 64), 28);
+        hint.Transform.Parent!.SceneObject.SetActive(false);
+        Hint(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   C kamera",
+            Anchors.TopLeft, new(0, 0), new(420, 60), 15);
 
         foreach (var bike in bikes)
         {
@@ -77,54 +85,24 @@ public static class BikeTestControls
         var logic = new SceneObject("BikeTestLogic");
         var switcher = logic.AddComponent(new BikeSwitcher { bikes = bikes, nextBikeButton = next, previousBikeButton = previous });
         logic.AddComponent(new ResetBike { bikeSwitcher = switcher, UnRagdollBikeButton = unCrash, resetBikeButton = reset });
-        logic.AddComponent(new BikeTestHud { bikeSwitcher = switcher, speedText = speed, gearText = gear, crashHintText = hint });
+        logic.AddComponent(new BikeTestHud { bikeSwitcher = switcher, speedText = speed, gearText = gear, crashHint = hint.Transform.Parent.SceneObject });
 
         scene.Add(canvasObject);
         scene.Add(logic);
         return switcher;
     }
 
-    private static SceneObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    private static UiButton_Torvane Hold(Transform root, string name, string caption, HudTone tone, float fontSize, KeyCode key, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent(new RectTransform { AnchorMin = anchor, AnchorMax = anchor, Pivot = anchor, AnchoredPosition = position, SizeDelta = size });
-        o.AddComponent(new Image { Color = color, CornerRadius = MathF.Min(size.X, size.Y) * 0.22f, OutlineWidth = 2f, OutlineColor = Outline });
-        return o;
+        var b = HoldButton(root, name, caption, tone, fontSize, key);
+        b.RectOf().At(anchor, position, size);
+        return b;
     }
 
-    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
-        TextAnchor alignment, Color color, bool bold = false)
+    private static Button Push(Transform root, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent(new RectTransform { AnchorMin = anchor, AnchorMax = anchor, Pivot = new(0.5f, 0.5f), AnchoredPosition = position, SizeDelta = size });
-        if (alignment == TextAnchor.UpperLeft) o.GetComponent<RectTransform>()!.Pivot = new(0f, 1f);
-        var t = o.AddComponent(new Text { FontSize = fontSize, Alignment = alignment, Color = color, Bold = bold, Wrap = true });
-        t.Value = text;
-        return t;
-    }
-
-    private static void Caption(SceneObject button, string text, float fontSize)
-    {
-        var o = new SceneObject("Caption", button.Transform);
-        o.AddComponent(new RectTransform()).Stretch();
-        var t = o.AddComponent(new Text { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Color = Color.White, Bold = true });
-        t.Value = text;
-    }
-
-    private static UiButton_Torvane Hold(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize)
-    {
-        var o = Box(parent, name, anchor, position, size, color);
-        Caption(o, caption, fontSize);
-        var button = o.AddComponent(new UiButton_Torvane());
-        o.AddComponent(new HoldButtonTint { button = button, graphic = o.GetComponent<Image>() });
-        return button;
-    }
-
-    private static Button Push(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = Box(parent, name, anchor, position, size, Panel);
-        Caption(o, caption, 22);
-        var image = o.GetComponent<Image>()!;
-        return o.AddComponent(new Button { TargetGraphic = image });
+        var b = HudButton(root, name, caption);
+        b.RectTransform.At(anchor, position, size);
+        return b;
     }
 }

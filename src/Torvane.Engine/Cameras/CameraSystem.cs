@@ -11,6 +11,10 @@ public sealed class CameraSystem : EngineSystem
     private VirtualCamera[] _cameraPass = [];
     private CameraBrain[] _brainPass = [];
     private bool _camerasChanged, _brainsChanged;
+    private int _activations;
+
+    /// <summary>A number larger than any handed out before: the order cameras were switched on in, for priority ties.</summary>
+    internal int NextActivation() => ++_activations;
 
     internal void Add(VirtualCamera c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _camerasChanged = true; } }
     internal void Remove(VirtualCamera c) { if (_cameras.Remove(c)) _camerasChanged = true; }

@@ -15,9 +15,9 @@ public enum FollowBinding
 
 /// <summary>
 /// A proposed camera: it follows a target at an offset with per-axis damping, aims at a look-at target, carries a
-/// lens and a priority. It writes its raw pose to its own transform; a <see cref="CameraBrain"/> shows the
-/// highest-priority active one on the real camera, with the noise of a <see cref="VirtualCameraNoise"/> on the
-/// same object added on top.
+/// lens and a priority. It writes its raw pose to its own transform (kept out of the scenery by a
+/// <see cref="VirtualCameraCollider"/> on the same object); a <see cref="CameraBrain"/> shows the highest-priority
+/// active one on the real camera, with the noise of a <see cref="VirtualCameraNoise"/> on the same object added on top.
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
@@ -44,7 +44,6 @@ public sealed class VirtualCamera : Behaviour
     public float AimDamping;
 
     private bool _stateValid;
-    private static int _activationCounter;
 
     internal int ActivationOrder { get; private set; }
 
@@ -59,9 +58,10 @@ public sealed class VirtualCamera : Behaviour
 
     protected internal override void OnEnable()
     {
-        ActivationOrder = ++_activationCounter;
+        var cameras = Runtime.Current.GetSystem<CameraSystem>();
+        ActivationOrder = cameras.NextActivation();
         _stateValid = false;
-        Runtime.Current.GetSystem<CameraSystem>().Add(this);
+        cameras.Add(this);
     }
 
     protected internal override void OnDisable()
@@ -108,6 +108,9 @@ public sealed class VirtualCamera : Behaviour
                 rot = damp && AimDamping > 0f ? Rotations.Slerp(rot, goal, DampFactor(AimDamping, dt)) : goal;
             }
         }
+
+        var collider = GetComponent<VirtualCameraCollider>();
+        if (collider != null && collider.IsActiveAndEnabled) collider.Resolve(this, ref pos, ref rot);
 
         tr.SetPositionAndRotation(pos, rot);
         _stateValid = true;

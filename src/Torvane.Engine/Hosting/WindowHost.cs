@@ -59,6 +59,8 @@ public sealed class WindowHost : IDisposable
             CloseWindow();
             throw new InvalidOperationException("cannot open a window: the window or its GL context could not be created");
         }
+        // raylib adds each window's flags to the last one's: a window after a hidden one would open hidden too.
+        if (!_options.Hidden && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
@@ -78,7 +80,9 @@ public sealed class WindowHost : IDisposable
         stats?.Start(Describe());
         double last = 0;
         int frames = 0;
-        while (!WindowShouldClose())
+        var app = Torvane.Engine.Platform.AppLifecycle.Of(Runtime);
+        // The close button asks a screen that wants to confirm first (it is raised once per press); Quit ends the run.
+        while (!(WindowShouldClose() && !app.OfferClose()) && !app.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedFrameTime ?? (float)(now - last);

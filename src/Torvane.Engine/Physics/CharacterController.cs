@@ -145,7 +145,7 @@ public sealed class CharacterController : Collider
                 // Ended higher than it started: only a step's flat top (or its lip) justifies that.
                 var feet = pos + shape.Offset - new Vector3(0f, shape.Half + shape.Radius, 0f) + new Vector3(0f, 0.05f, 0f);
                 bool flat = world.Raycast(feet, -Vector3.UnitY, out var under, lifted + shape.Skin + 0.1f,
-                    Physics.GetLayerCollisionMask(SceneObject.Layer), QueryTriggerInteraction.Ignore, this) && under.Normal.Y >= cosSlope;
+                    world.GetLayerCollisionMask(SceneObject.Layer), QueryTriggerInteraction.Ignore, this) && under.Normal.Y >= cosSlope;
                 if (!flat) _steppedOntoSteep = true;
             }
         }

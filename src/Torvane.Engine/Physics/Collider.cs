@@ -84,7 +84,7 @@ public abstract partial class Collider : Behaviour
     /// <summary>Move existing shapes to a new place in body space without rebuilding them.</summary>
     internal virtual void PlaceShapes(Vector3 scale, Vector3 pos, Quaternion rot)
     {
-        _shapes.Clear();
+        ShapePlacement.Release(_shapes);
         BuildShapes(_shapes, scale, pos, rot);
     }
 
@@ -116,21 +116,44 @@ public abstract partial class Collider : Behaviour
 /// </summary>
 internal sealed class ColliderBox(Collider collider, JVector size) : BoxShape(size)
 {
-    public readonly Collider Collider = collider;
+    public Collider? Collider = collider;
 }
 
 internal sealed class ColliderSphere(Collider collider, float radius) : SphereShape(radius)
 {
-    public readonly Collider Collider = collider;
+    public Collider? Collider = collider;
 }
 
 internal sealed class ColliderCapsule(Collider collider, float radius, float length) : CapsuleShape(radius, length)
 {
-    public readonly Collider Collider = collider;
+    public Collider? Collider = collider;
 }
 
 internal static class ShapePlacement
 {
+    /// <summary>
+    /// Forget the collider a shape came from once the shape has left the world: Jitter keeps removed shapes in its own
+    /// buffers for a while, and they must not keep destroyed objects reachable.
+    /// </summary>
+    public static void Untag(RigidBodyShape shape)
+    {
+        switch (shape)
+        {
+            case ColliderShape s: s.Collider = null; break;
+            case ColliderBox b: b.Collider = null; break;
+            case ColliderSphere s: s.Collider = null; break;
+            case ColliderCapsule c: c.Collider = null; break;
+            case ColliderTriangle t: t.Collider = null; break;
+        }
+    }
+
+    /// <summary>Untag and forget every shape in the list.</summary>
+    public static void Release(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes) Untag(s);
+        shapes.Clear();
+    }
+
     public static bool IsIdentity(Vector3 translation, Quaternion rotation) =>
         translation.LengthSquared() < 1e-14f && MathF.Abs(rotation.W) > 1f - 1e-7f;
 }
@@ -138,7 +161,7 @@ internal static class ShapePlacement
 /// <summary>A convex shape placed inside a body, remembering the collider it came from.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public readonly Collider Collider;
+    public Collider? Collider;
 
     public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
         : base(shape, Collider.J(translation), JMatrix.CreateFromQuaternion(rotation))

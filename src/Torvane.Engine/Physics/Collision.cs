@@ -42,4 +42,12 @@ public sealed partial class Collision
     }
 
     public ReadOnlySpan<ContactPoint> Contacts => _points.AsSpan(0, _count);
+
+    internal void Clear()
+    {
+        Collider = ThisCollider = null!;
+        Array.Clear(_points);
+        _count = 0;
+        RelativeVelocity = Impulse = Vector3.Zero;
+    }
 }

@@ -70,7 +70,7 @@ public sealed class MeshCollider : Collider
 /// </summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
-    public readonly Collider Collider;
+    public Collider? Collider;
 
     public ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : base(mesh, index) => Collider = collider;
 

@@ -1,8 +1,8 @@
 namespace Torvane.Engine.Physics;
 
 /// <summary>
-/// World settings and queries for the running engine. Distances are metres; a direction need not be normalised.
-/// Queries fill the caller's buffers and allocate nothing.
+/// Settings and queries of the running engine's physics world (each engine has its own; this holds nothing itself).
+/// Distances are metres; a direction need not be normalised. Queries fill the caller's buffers and allocate nothing.
 /// </summary>
 public static class Physics
 {
@@ -10,41 +10,32 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
     public const int AllLayers = ~0;
 
-    private static readonly uint[] IgnoreMatrix = new uint[32];
+    private static PhysicsWorld World => PhysicsWorld.Current;
 
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-
-    /// <summary>Whether queries asked to follow the global rule see triggers.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
-
-    private static PhysicsWorld World => Runtime.Current.GetSystem<PhysicsWorld>();
-
-    /// <summary>Stop (or restart) collisions between two layers; checked before any contact is computed.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    /// <summary>Acceleration of every body that uses gravity (m/s²), in the running engine.</summary>
+    public static Vector3 Gravity
     {
-        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
-        if (ignore)
-        {
-            IgnoreMatrix[layer1] |= 1u << layer2;
-            IgnoreMatrix[layer2] |= 1u << layer1;
-        }
-        else
-        {
-            IgnoreMatrix[layer1] &= ~(1u << layer2);
-            IgnoreMatrix[layer2] &= ~(1u << layer1);
-        }
+        get => World.Gravity;
+        set => World.Gravity = value;
     }
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (IgnoreMatrix[layer1] & (1u << layer2)) != 0;
+    /// <summary>Whether queries asked to follow the global rule see triggers, in the running engine.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => World.QueriesHitTriggers;
+        set => World.QueriesHitTriggers = value;
+    }
 
-    internal static bool IgnoresLayers(int a, int b) => (IgnoreMatrix[a] & (1u << b)) != 0;
+    /// <summary>Stop (or restart) collisions between two layers in the running engine; checked before any contact is computed.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
 
     /// <summary>The layers a collider on this layer collides with, as a mask.</summary>
-    public static int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)~IgnoreMatrix[layer] : 0;
+    public static int GetLayerCollisionMask(int layer) => World.GetLayerCollisionMask(layer);
 
-    /// <summary>Forget every ignored pair (tests, and content that sets the matrix afresh).</summary>
-    public static void ResetLayerCollisions() => Array.Clear(IgnoreMatrix);
+    /// <summary>Every layer collides with every layer again, in the running engine.</summary>
+    public static void ResetLayerCollisions() => World.ResetLayerCollisions();
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>

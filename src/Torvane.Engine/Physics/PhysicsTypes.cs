@@ -16,7 +16,7 @@ public enum ForceMode
 /// <summary>Whether a query sees trigger colliders.</summary>
 public enum QueryTriggerInteraction
 {
-    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    /// <summary>Follow the world's <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
     UseGlobal,
     Ignore,
     Collide,

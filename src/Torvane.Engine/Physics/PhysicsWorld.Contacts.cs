@@ -4,32 +4,62 @@ using Jitter2.LinearMath;
 
 namespace Torvane.Engine.Physics;
 
-/// <summary>One pair of colliders that touch or overlap; reused while they do.</summary>
+/// <summary>
+/// One pair of colliders that touch or overlap; reused while they do. Its shape pairs and points are kept in the order of
+/// their shapes (side A's, then side B's), never in the order the narrow phase met them, so that what a callback reads
+/// (the first point, the impulse summed over the arbiters) is the same in every run.
+/// </summary>
 internal sealed class ContactPair
 {
     public const int MaxPoints = 8;
 
     public Collider A = null!, B = null!;  // A has the lower id
+    public long Key;
     public bool IsTrigger;
     public bool Entered;
     public int SeenStep = -1;
-    public readonly List<(ulong, ulong)> ShapePairs = new(2);
+    public readonly List<(ulong OnA, ulong OnB)> ShapePairs = new(2);  // sorted
     public readonly List<Arbiter> Arbiters = new(2);
-    public readonly ContactPoint[] Points = new ContactPoint[MaxPoints];  // seen from A
+    public readonly ContactPoint[] Points = new ContactPoint[MaxPoints];  // seen from A, sorted by their shapes
+    public readonly (ulong OnA, ulong OnB)[] PointShapes = new (ulong, ulong)[MaxPoints];
     public int PointCount;
     public Vector3 ImpulseOnA;
-    public Vector3 RelativeVelocityOfB;  // B's velocity relative to A at the first contact of the step
+    public Vector3 RelativeVelocityOfB;  // B's velocity relative to A at the first point, as the step began
     public readonly Collision ForA = new(), ForB = new();
+
+    /// <summary>Back to the pool: forget every collider and arbiter, so that nothing destroyed stays reachable.</summary>
+    public void Release()
+    {
+        A = B = null!;
+        ShapePairs.Clear();
+        Arbiters.Clear();
+        Array.Clear(Points);
+        PointCount = 0;
+        Key = 0;
+        ForA.Clear();
+        ForB.Clear();
+    }
 }
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> _pairMap = new();
-    private readonly List<ContactPair> _pairs = new();
-    private readonly List<ContactPair> _touched = new();
-    private readonly Stack<ContactPair> _pairPool = new();
+    // Room made up front for this many touching pairs, so that the first contacts of a ride (and of a crash) take
+    // everything from the pool; beyond it the pool grows once to the new high-water mark.
+    private const int PairsReady = 32;
+
+    private readonly Dictionary<long, ContactPair> _pairMap = new(PairsReady * 2);
+    private readonly List<ContactPair> _pairs = new(PairsReady * 2);
+    private readonly List<ContactPair> _touched = new(PairsReady * 2);
+    private readonly Stack<ContactPair> _pairPool = new(PairsReady * 2);
+
+    private void InitContacts()
+    {
+        for (int i = 0; i < PairsReady; i++) _pairPool.Push(new ContactPair());
+    }
 
     private static long Key(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    private static bool Before((ulong OnA, ulong OnB) x, (ulong OnA, ulong OnB) y) => x.OnA < y.OnA || (x.OnA == y.OnA && x.OnB < y.OnB);
 
     private ContactPair GetPair(ref Collider a, ref Collider b, bool trigger, out bool swapped)
     {
@@ -41,11 +71,19 @@ public sealed partial class PhysicsWorld
             p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
             p.A = a;
             p.B = b;
+            p.Key = key;
             p.IsTrigger = trigger;
             p.Entered = false;
             p.SeenStep = -1;
             _pairMap[key] = p;
-            _pairs.Add(p);
+            // Callbacks go out in the order of the pairs' colliders, whatever order the narrow phase found them in.
+            int lo = 0, hi = _pairs.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (_pairs[mid].Key < key) lo = mid + 1; else hi = mid;
+            }
+            _pairs.Insert(lo, p);
         }
         return p;
     }
@@ -70,26 +108,44 @@ public sealed partial class PhysicsWorld
             p.ShapePairs.Clear();
             p.Arbiters.Clear();
             p.ImpulseOnA = Vector3.Zero;
-            p.RelativeVelocityOfB = swapped ? BodyVelocity(p.B, wa) - BodyVelocity(p.A, wb) : BodyVelocity(p.B, wb) - BodyVelocity(p.A, wa);
             _touched.Add(p);
             CountTouch(p.A._attached);
             CountTouch(p.B._attached);
         }
-        p.ShapePairs.Add((sa.ShapeId, sb.ShapeId));
-        if (p.PointCount < ContactPair.MaxPoints)
+        var shapes = swapped ? (sb.ShapeId, sa.ShapeId) : (sa.ShapeId, sb.ShapeId);
+        var pairs = p.ShapePairs;
+        int at = pairs.Count;
+        while (at > 0 && Before(shapes, pairs[at - 1])) at--;
+        pairs.Insert(at, shapes);
+
+        // The points of the first shapes are kept; a later one may push the last out.
+        int count = p.PointCount;
+        at = count;
+        while (at > 0 && Before(shapes, p.PointShapes[at - 1])) at--;
+        if (at >= ContactPair.MaxPoints) return;
+        int moved = Math.Min(count, ContactPair.MaxPoints - 1) - at;
+        if (moved > 0)
         {
-            // Jitter's normal points from shape A into shape B; seen from pair side A it must point from B to A.
-            var n = Collider.V(normal);
-            if (!swapped) n = -n;
-            p.Points[p.PointCount++] = new ContactPoint
-            {
-                Point = (wa + wb) * 0.5f,
-                Normal = n,
-                Separation = -penetration,
-                ThisCollider = p.A,
-                OtherCollider = p.B,
-            };
+            Array.Copy(p.Points, at, p.Points, at + 1, moved);
+            Array.Copy(p.PointShapes, at, p.PointShapes, at + 1, moved);
         }
+        // Jitter's normal points from shape A into shape B; seen from pair side A it must point from B to A.
+        var n = Collider.V(normal);
+        if (!swapped) n = -n;
+        p.Points[at] = new ContactPoint
+        {
+            Point = (wa + wb) * 0.5f,
+            Normal = n,
+            Separation = -penetration,
+            ThisCollider = p.A,
+            OtherCollider = p.B,
+        };
+        p.PointShapes[at] = shapes;
+        p.PointCount = Math.Min(count + 1, ContactPair.MaxPoints);
+        // The relative velocity is taken at the first point (the narrow phase runs before the solver, so the bodies'
+        // velocities are those the step began with).
+        if (at == 0)
+            p.RelativeVelocityOfB = swapped ? BodyVelocity(p.B, wa) - BodyVelocity(p.A, wb) : BodyVelocity(p.B, wb) - BodyVelocity(p.A, wa);
     }
 
     private void CountTouch(RigidBody? rb)
@@ -122,7 +178,7 @@ public sealed partial class PhysicsWorld
     private Vector3 MomentumChange(RigidBody rb)
     {
         var dv = Collider.V(rb.J!.Velocity) - rb._stepVelocity;
-        if (rb.UseGravity) dv -= Physics.Gravity * _lastDt;
+        if (rb.UseGravity) dv -= Gravity * _lastDt;
         return dv * rb.Mass;
     }
 
@@ -198,14 +254,13 @@ public sealed partial class PhysicsWorld
                 keep = false;
                 if (p.Entered) Raise(p, p.IsTrigger ? CallbackMask.TriggerExit : CallbackMask.CollisionExit);
                 _pairMap.Remove(Key(p.A, p.B));
-                p.A = p.B = null!;
-                p.ForA.Collider = p.ForA.ThisCollider = null!;
-                p.ForB.Collider = p.ForB.ThisCollider = null!;
+                p.Release();
                 _pairPool.Push(p);
             }
             if (keep) pairs[w++] = p;
         }
         pairs.RemoveRange(w, pairs.Count - w);
+        _touched.Clear();
     }
 
     private void Raise(ContactPair p, CallbackMask kind)

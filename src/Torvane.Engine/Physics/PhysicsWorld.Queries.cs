@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         {
             QueryTriggerInteraction.Ignore => false,
             QueryTriggerInteraction.Collide => true,
-            _ => Physics.QueriesHitTriggers,
+            _ => QueriesHitTriggers,
         };
         _qBuffer = buffer;
         _qCount = 0;
@@ -80,8 +80,9 @@ public sealed partial class PhysicsWorld
             n--;
             break;
         }
+        // Equally near hits go in the order of their colliders, not in the order the tree is walked.
         int at = n;
-        while (at > 0 && buf[at - 1].Distance > distance) at--;
+        while (at > 0 && (buf[at - 1].Distance > distance || (buf[at - 1].Distance == distance && buf[at - 1].Collider!.Id > c.Id))) at--;
         if (at >= buf.Length) { _qCount = n; return; }
         int moveCount = Math.Min(n, buf.Length - 1) - at;
         if (moveCount > 0) Array.Copy(buf, at, buf, at + 1, moveCount);
@@ -151,7 +152,7 @@ public sealed partial class PhysicsWorld
     {
         hitDistance = 0f;
         point = normal = default;
-        _qMask = Physics.GetLayerCollisionMask(self.SceneObject.Layer);
+        _qMask = GetLayerCollisionMask(self.SceneObject.Layer);
         _qTriggers = false;
         _qSkip = self;
         _qDir = dir;
@@ -203,7 +204,7 @@ public sealed partial class PhysicsWorld
             {
                 if (scratch[k] is not Jitter2.Collision.Shapes.RigidBodyShape shape) continue;
                 var other = ColliderOf(shape);
-                if (other == null || other == cc || !other.IsTrigger || !other._running || Physics.IgnoresLayers(layer, other._owner!.Layer)) continue;
+                if (other == null || other == cc || !other.IsTrigger || !other._running || IgnoresLayers(layer, other._owner!.Layer)) continue;
                 var ob = shape.RigidBody;
                 if (NarrowPhase.Overlap(own, shape, body.Orientation, ob.Orientation, body.Position, ob.Position)) TouchTrigger(cc, other);
             }

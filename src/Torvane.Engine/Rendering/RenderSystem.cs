@@ -64,6 +64,7 @@ public sealed partial class RenderSystem : EngineSystem
 
     private bool _drawing;
     private RenderTexture? _mainTarget;
+    private readonly RenderTargetCache _targets = new();
     private int _passStamp;
     private Camera[] _frameCameras = new Camera[4];
     private readonly List<IScreenOverlay> _overlaySystems = new();
@@ -78,17 +79,15 @@ public sealed partial class RenderSystem : EngineSystem
         _drawing = true;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var level = Quality.Current;
-        float scale = Quality.EffectiveRenderScale;
+        float scale = RenderTargetCache.Quantise(Quality.EffectiveRenderScale);
         // At full size and with no edge filter the cameras draw straight into the window: no copy of the whole image.
         bool direct = !level.AntiAliasing && MathF.Abs(scale - 1f) < 1e-3f;
-        int rw = Math.Max(1, (int)MathF.Round(sw * scale)), rh = Math.Max(1, (int)MathF.Round(sh * scale));
-        if (direct)
+        if (direct) _mainTarget = null;
+        else
         {
-            _mainTarget?.Release();
-            _mainTarget = null;
+            var (rw, rh) = RenderTargetCache.SizeFor(sw, sh, scale);
+            _mainTarget = _targets.Get(rw, rh);
         }
-        else if (_mainTarget == null) _mainTarget = new RenderTexture(rw, rh) { Name = "Main3D", FilterMode = FilterMode.Bilinear };
-        else _mainTarget.SetSize(rw, rh);
         var screen = new DrawTarget(_mainTarget, sw, sh);
 
         bool screenCleared = false;
@@ -155,7 +154,11 @@ public sealed partial class RenderSystem : EngineSystem
             }
             ScreenshotPath = null;
         }
+        // The GPU's share of the frame counts as work; what presenting waits for after that (vsync, the cap) does not.
+        PresentTiming.FinishGpu();
+        long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Runtime.Current.Time.PresentWait = System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalSeconds;
         Runtime.Current.PresentedThisFrame = true;
     }
 
@@ -173,7 +176,7 @@ public sealed partial class RenderSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        _mainTarget?.Release();
+        _targets.ReleaseAll();
         _mainTarget = null;
         ReleaseGpu();
     }

@@ -10,6 +10,17 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a screen of another shape than the reference resolution is fitted (with <see cref="CanvasScaleMode.ScaleWithScreenSize"/>).</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Match the width, the height, or a logarithmic mix of the two (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference rectangle always fits: the canvas is the reference size or larger on one axis.</summary>
+    Expand,
+    /// <summary>The canvas never exceeds the reference size: it is the reference size or smaller on one axis.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a screen-space UI: its rectangle is the whole screen in canvas units. Canvases draw after the 3D pass
 /// in ascending sort order (ties in scene order); the highest one receives the pointer first.
@@ -19,6 +30,7 @@ public sealed class Canvas : Behaviour
     // Scaler settings are read again at the next UI pass (or after any rectangle change).
     public CanvasScaleMode ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution = new(1280f, 720f);
+    public ScreenMatchMode ScreenMatch = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 fits the width, 1 the height, in between a logarithmic mix.</summary>
     public float MatchWidthOrHeight = 0.5f;
     public float ConstantScale = 1f;
@@ -27,6 +39,7 @@ public sealed class Canvas : Behaviour
     internal int _registrationIndex;
 
     private int _scaleVersion = -1;
+    private UiSystem? _ui;
     private float _scale = 1f;
     private Rect _root;
 
@@ -42,8 +55,9 @@ public sealed class Canvas : Behaviour
 
     private void Refresh()
     {
-        if (_scaleVersion == UiLayout.Version) return;
-        _scaleVersion = UiLayout.Version;
+        var ui = _ui ??= UiSystem.Of(SceneObject);
+        if (_scaleVersion == ui.LayoutVersion) return;
+        _scaleVersion = ui.LayoutVersion;
         int w = Screen.Width, h = Screen.Height;
         _scale = ComputeScale(w, h);
         _root = new Rect(0, 0, w / _scale, h / _scale);
@@ -53,8 +67,13 @@ public sealed class Canvas : Behaviour
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return MathF.Max(0.01f, ConstantScale);
         if (screenWidth <= 0 || screenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-        float logW = MathF.Log2(screenWidth / ReferenceResolution.X);
-        float logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        float sx = screenWidth / ReferenceResolution.X, sy = screenHeight / ReferenceResolution.Y;
+        switch (ScreenMatch)
+        {
+            case ScreenMatchMode.Expand: return MathF.Min(sx, sy);
+            case ScreenMatchMode.Shrink: return MathF.Max(sx, sy);
+        }
+        float logW = MathF.Log2(sx), logH = MathF.Log2(sy);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
@@ -82,6 +101,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.Instance.Register(this);
-    protected internal override void OnDisable() => UiSystem.Instance.Unregister(this);
+    protected internal override void OnEnable() => (_ui ??= UiSystem.Of(SceneObject)).Register(this);
+    protected internal override void OnDisable() => (_ui ??= UiSystem.Of(SceneObject)).Unregister(this);
 }

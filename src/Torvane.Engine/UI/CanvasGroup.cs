@@ -30,10 +30,3 @@ public sealed class CanvasGroup : Behaviour
         return true;
     }
 }
-
-/// <summary>Clips the drawing of everything below to this element's rectangle, and the pointer with it.</summary>
-public sealed class Mask : Behaviour
-{
-    /// <summary>Whether the masking element's own graphic is drawn.</summary>
-    public bool ShowMaskGraphic = true;
-}

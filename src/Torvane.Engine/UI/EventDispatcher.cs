@@ -194,10 +194,10 @@ internal sealed class EventDispatcher(UiSystem ui)
 
     private static bool Usable(SceneObject o) => o.IsAlive() && o.ActiveInHierarchy;
 
-    private static readonly List<SceneObject> NewChain = new();
+    private readonly List<SceneObject> NewChain = new();
 
     /// <summary>Exit the objects no longer under the pointer (deepest first), then enter the new ones.</summary>
-    private static void UpdateHover(PointerEventData p, SceneObject? hit)
+    private void UpdateHover(PointerEventData p, SceneObject? hit)
     {
         NewChain.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) NewChain.Add(t.SceneObject);

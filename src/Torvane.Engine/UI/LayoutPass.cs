@@ -3,19 +3,20 @@ namespace Torvane.Engine.UI;
 /// <summary>
 /// The layout of one subtree: widths first, then heights (a wrapped text's height depends on its width). For each
 /// axis the sizes are gathered children first, then the fitters and groups place their children from the top down.
+/// One per UI system: its caches are scratch for one pass of one engine.
 /// </summary>
-internal static class LayoutPass
+internal sealed class LayoutPass
 {
     private readonly record struct Sizes(float Min, float Preferred, float Flexible);
 
-    private static readonly Dictionary<RectTransform, Sizes> Cache = new();
-    private static readonly Stack<List<RectTransform>> ListPool = new();
-    private static float[] _sizes = new float[16];
+    private readonly Dictionary<RectTransform, Sizes> Cache = new();
+    private readonly Stack<List<RectTransform>> ListPool = new();
+    private float[] _sizes = new float[16];
 
-    private static List<RectTransform> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<RectTransform>();
-    private static void Return(List<RectTransform> l) { l.Clear(); ListPool.Push(l); }
+    private List<RectTransform> RentList() => ListPool.Count > 0 ? ListPool.Pop() : new List<RectTransform>();
+    private void Return(List<RectTransform> l) { l.Clear(); ListPool.Push(l); }
 
-    public static void Run(SceneObject root)
+    public void Run(SceneObject root)
     {
         if (!HasLayout(root)) return;
         for (int axis = 0; axis < 2; axis++)
@@ -38,7 +39,7 @@ internal static class LayoutPass
         return false;
     }
 
-    private static void Place(SceneObject o, int axis)
+    private void Place(SceneObject o, int axis)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
@@ -77,7 +78,7 @@ internal static class LayoutPass
         }
     }
 
-    private static Sizes SizesOf(RectTransform rt, int axis)
+    private Sizes SizesOf(RectTransform rt, int axis)
     {
         if (Cache.TryGetValue(rt, out var cached)) return cached;
         var o = rt.SceneObject;
@@ -107,14 +108,14 @@ internal static class LayoutPass
         return s;
     }
 
-    private static (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis)
+    private (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis)
     {
         var kids = RentList();
         try { return GroupSizes(group, rt, axis, kids); }
         finally { Return(kids); }
     }
 
-    private static (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
+    private (float min, float pref) GroupSizes(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
     {
         LayoutChildren(rt, kids);
         float padding = axis == 0 ? group.Padding.Horizontal : group.Padding.Vertical;
@@ -167,14 +168,14 @@ internal static class LayoutPass
         return (cols, rows);
     }
 
-    private static void Arrange(LayoutGroup group, RectTransform rt, int axis)
+    private void Arrange(LayoutGroup group, RectTransform rt, int axis)
     {
         var kids = RentList();
         try { Arrange(group, rt, axis, kids); }
         finally { Return(kids); }
     }
 
-    private static void Arrange(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
+    private void Arrange(LayoutGroup group, RectTransform rt, int axis, List<RectTransform> kids)
     {
         LayoutChildren(rt, kids);
         if (kids.Count == 0) return;
@@ -196,7 +197,7 @@ internal static class LayoutPass
             for (int i = 0; i < kids.Count; i++)
             {
                 int index = axis == 0 ? i % cols : i / cols;
-                SetChild(kids[i], axis, offset + index * (cell + sp), cell, rect);
+                SetChild(kids[i], axis, offset + index * (cell + sp), cell);
             }
             return;
         }
@@ -211,7 +212,7 @@ internal static class LayoutPass
                 var s = SizesOf(k, axis);
                 float size = !control ? Current(k, axis) : expand || s.Flexible > 0 ? available : MathF.Min(available, s.Preferred);
                 if (control) size = MathF.Max(size, s.Min);
-                SetChild(k, axis, start + (available - size) * align, size, rect);
+                SetChild(k, axis, start + (available - size) * align, size);
             }
             return;
         }
@@ -253,7 +254,7 @@ internal static class LayoutPass
             float slot = (available - spacing) / n;
             for (int i = 0; i < n; i++)
             {
-                SetChild(kids[i], axis, cursor + (slot - sizes[i]) * align, sizes[i], rect);
+                SetChild(kids[i], axis, cursor + (slot - sizes[i]) * align, sizes[i]);
                 cursor += slot + gap;
             }
             return;
@@ -261,13 +262,13 @@ internal static class LayoutPass
         cursor = start + MathF.Max(0f, available - used) * align;
         for (int i = 0; i < n; i++)
         {
-            SetChild(kids[i], axis, cursor, sizes[i], rect);
+            SetChild(kids[i], axis, cursor, sizes[i]);
             cursor += sizes[i] + gap;
         }
     }
 
     /// <summary>Place a child along one axis: from the parent's left (x) or top (y) edge, at a size.</summary>
-    private static void SetChild(RectTransform child, int axis, float fromStart, float size, Rect parent)
+    private static void SetChild(RectTransform child, int axis, float fromStart, float size)
     {
         var aMin = child.AnchorMin;
         var aMax = child.AnchorMax;

@@ -56,9 +56,6 @@ public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
 /// <summary>Sends an event to the handlers on an object, or on the first object up the hierarchy that has one.</summary>
 public static class ExecuteEvents
 {
-    // One scratch list per nesting level: a handler may send events of its own.
-    private static readonly List<List<Component>> Scratch = new();
-    private static int _depth;
 
     /// <summary>Whether the object has a running handler of this kind.</summary>
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventHandler
@@ -104,8 +101,10 @@ public static class ExecuteEvents
     internal static bool Send<T, TArg>(SceneObject? obj, TArg arg, Action<T, TArg> call, bool requireRunning) where T : class, IEventHandler
     {
         if (obj == null || obj.IsDestroyed) return false;
-        if (Scratch.Count <= _depth) Scratch.Add(new List<Component>());
-        var list = Scratch[_depth];
+        var ui = UiSystem.Of(obj);
+        var scratch = ui.EventScratch;
+        if (scratch.Count <= ui.EventDepth) scratch.Add(new List<Component>());
+        var list = scratch[ui.EventDepth];
         list.Clear();
         var comps = obj._components;
         for (int i = 0; i < comps.Count; i++)
@@ -114,7 +113,7 @@ public static class ExecuteEvents
             if (c is T && !c.IsDestroyed && (!requireRunning || c.IsRunning)) list.Add(c);
         }
         if (list.Count == 0) return false;
-        _depth++;
+        ui.EventDepth++;
         try
         {
             for (int i = 0; i < list.Count; i++)
@@ -126,7 +125,7 @@ public static class ExecuteEvents
         }
         finally
         {
-            _depth--;
+            ui.EventDepth--;
             list.Clear();
         }
         return true;

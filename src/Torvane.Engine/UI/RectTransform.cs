@@ -14,6 +14,13 @@ public sealed class RectTransform : Component
     private int _version = -1;
     private Rect _canvasRect, _screenRect;
     private Canvas? _canvas;
+    private UiSystem? _ui;
+
+    /// <summary>
+    /// The UI of the engine this element belongs to, found once it is on an object (an element never changes engines);
+    /// values set before that (object initialisers) count against the current engine.
+    /// </summary>
+    internal UiSystem Ui => _ui ?? (_owner != null ? _ui = UiSystem.Of(_owner) : Runtime.Current.GetSystem<UiSystem>());
 
     // Setting a value it already has changes nothing (layout sets the same values every pass).
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
@@ -92,7 +99,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != UiLayout.Version) Recompute();
+            if (_version != Ui.LayoutVersion) Recompute();
             return _canvasRect;
         }
     }
@@ -102,7 +109,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != UiLayout.Version) Recompute();
+            if (_version != Ui.LayoutVersion) Recompute();
             return _screenRect;
         }
     }
@@ -127,7 +134,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != UiLayout.Version) Recompute();
+            if (_version != Ui.LayoutVersion) Recompute();
             return _canvas;
         }
     }
@@ -208,7 +215,7 @@ public sealed class RectTransform : Component
 
     private void Place()
     {
-        _version = UiLayout.Version;
+        _version = Ui.LayoutVersion;
         RectTransform? parentRt = null;
         for (var t = Transform.Parent; t != null && parentRt == null; t = t.Parent)
             parentRt = t.SceneObject.GetComponent<RectTransform>();
@@ -240,13 +247,7 @@ public sealed class RectTransform : Component
         return new Rect(pivotPos - size * _pivot, size);
     }
 
-    private static void Changed() => UiLayout.Version++;
+    private void Changed() => Ui.LayoutVersion++;
 
     protected internal override void OnTransformParentChanged() => Changed();
-}
-
-/// <summary>Layout bookkeeping: any change to a rectangle bumps the version and cached rectangles are recomputed.</summary>
-public static class UiLayout
-{
-    public static int Version;
 }

@@ -111,15 +111,3 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         };
     }
 }
-
-/// <summary>A push button: <see cref="OnClick"/> runs when a press is released over it.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
-{
-    public readonly ActionList OnClick = new();
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
-}

@@ -9,7 +9,8 @@ namespace Torvane.Engine.UI;
 /// </summary>
 public sealed class UiSystem : EngineSystem, IScreenOverlay
 {
-    internal readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible, float angle)
+    /// <summary>One graphic as the UI draws it: its screen rectangle, the canvas groups' alpha and pointer blocking, the mask clip.</summary>
+    public readonly struct DrawEntry(Graphic graphic, Rect rect, float alpha, bool blocks, Rect? clip, bool visible, float angle)
     {
         public readonly float Angle = angle;
         public readonly Graphic Graphic = graphic;
@@ -30,6 +31,18 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     public static UiSystem Instance => Runtime.Current.GetSystem<UiSystem>();
 
+    /// <summary>The UI of the engine an object lives in; an object not yet in a scene belongs to the current one.</summary>
+    internal static UiSystem Of(SceneObject obj) => (obj._scene?.Owner ?? Runtime.Current).GetSystem<UiSystem>();
+
+    /// <summary>Bumped by every rectangle change; cached rectangles of this engine's elements are recomputed after it moves.</summary>
+    internal int LayoutVersion;
+
+    internal readonly LayoutPass Layout = new();
+
+    // One scratch list per nesting level of event sending: a handler may send events of its own.
+    internal readonly List<List<Component>> EventScratch = new();
+    internal int EventDepth;
+
     public override int Order => -900;
     public int OverlayOrder => 0;
 
@@ -47,6 +60,16 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>Every graphic of the running UI in drawing order (last on top), laid out as it stands now (for checks and tools).</summary>
+    public IReadOnlyList<DrawEntry> DrawList
+    {
+        get
+        {
+            Rebuild();
+            return _entries;
+        }
+    }
+
     protected internal override void PollInput()
     {
         Rebuild();
@@ -56,12 +79,12 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>Lay out every canvas and collect its graphics in drawing order.</summary>
     internal void Rebuild()
     {
-        UiLayout.Version++;
+        LayoutVersion++;
         _sorted.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRoot) _sorted.Add(c);
         _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a._registrationIndex.CompareTo(b._registrationIndex));
-        foreach (var c in _sorted) LayoutPass.Run(c.SceneObject);
+        foreach (var c in _sorted) Layout.Run(c.SceneObject);
         _entries.Clear();
         foreach (var c in _sorted) Collect(c.SceneObject, 1f, true, null);
     }

@@ -3,20 +3,24 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Game.Bike;
 
-/// <summary>Test-scene HUD: speed and gear of the switcher's current bike, and a hint while it lies crashed.</summary>
+/// <summary>Test-scene HUD: speed and gear of the switcher's current bike, and a prompt while it lies crashed.</summary>
 public class BikeTestHud : Behaviour
 {
     public BikeSwitcher? bikeSwitcher;
     public Text? speedText;
     public Text? gearText;
-    public Text? crashHintText;
+    /// <summary>Shown while the current bike lies crashed.</summary>
+    public SceneObject? crashHint;
 
     private int _shownSpeed = -1, _shownGear = -1;
 
-    // The readout changes almost every frame; its numbers are made once.
+    // The readout changes almost every frame and the gear on every shift: their texts are made once, not per change.
     private static readonly string[] Numbers = Enumerable.Range(0, 500).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Gears = Enumerable.Range(0, 10).Select(i => "GIGI " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Gear(int n) => n >= 0 && n < Gears.Length ? Gears[n] : "GIGI " + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void Update()
     {
@@ -35,11 +39,8 @@ public class BikeTestHud : Behaviour
         if (gearText != null && gear != _shownGear)
         {
             _shownGear = gear;
-            gearText.Value = "GIGI " + Number(gear);
+            gearText.Value = Gear(gear);
         }
-        if (crashHintText != null)
-        {
-            if (crashHintText.SceneObject.ActiveSelf != crashed) crashHintText.SceneObject.SetActive(crashed);
-        }
+        if (crashHint != null && crashHint.ActiveSelf != crashed) crashHint.SetActive(crashed);
     }
 }

@@ -1,4 +1,3 @@
-using Torvane.Engine.Rendering;
 
 namespace Torvane.Game.Bike;
 
@@ -133,7 +132,7 @@ public sealed class SkidmarkController : Behaviour
         _vertices[v] = prev.Posl; _vertices[v + 1] = prev.Posr; _vertices[v + 2] = cur.Posl; _vertices[v + 3] = cur.Posr;
         _normals[v] = prev.Normal; _normals[v + 1] = prev.Normal; _normals[v + 2] = cur.Normal; _normals[v + 3] = cur.Normal;
         _tangents[v] = prev.Tangent; _tangents[v + 1] = prev.Tangent; _tangents[v + 2] = cur.Tangent; _tangents[v + 3] = cur.Tangent;
-        Color a = ToColor(prev.Colour), b = ToColor(cur.Colour);
+        Color a = prev.Colour, b = cur.Colour;
         _colors[v] = a; _colors[v + 1] = a; _colors[v + 2] = b; _colors[v + 3] = b;
         _uvs[v] = new Vector2(0, 0); _uvs[v + 1] = new Vector2(1, 0); _uvs[v + 2] = new Vector2(0, 1); _uvs[v + 3] = new Vector2(1, 1);
         int i = k * 6;
@@ -152,8 +151,6 @@ public sealed class SkidmarkController : Behaviour
         UploadRenderMesh(!_boundsSet);
         _boundsSet = true;
     }
-
-    private static Color ToColor(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     private void CreateRenderMesh()
     {

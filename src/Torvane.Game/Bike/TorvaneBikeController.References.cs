@@ -35,7 +35,9 @@ public sealed partial class TorvaneBikeController
         /// <summary>Set by the exhaust sound engine while it owns the engine sound; the controller then never touches it.</summary>
         public bool useExternalEngineAudio;
         public AudioSource? gearShiftSound;
+        /// <summary>Engine sound pitch (playback rate, 1 = as recorded) at the bottom of a gear.</summary>
         public float minPitch = 0.5f;
+        /// <summary>Engine sound pitch at the top of a gear.</summary>
         public float maxPitch = 2f;
         public AudioSource? SkidSound;
     }

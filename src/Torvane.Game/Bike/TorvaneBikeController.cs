@@ -19,7 +19,7 @@ public sealed partial class TorvaneBikeController : Behaviour
     public BikeSettings? bikeSettings = new();
     public BikeCurves? bikeCurves = new();
     public BikeAudio? bikeAudio = new();
-    /// <summary>Upshift speeds in m/s.</summary>
+    /// <summary>Upshift speeds, m/s: gear n runs up to gearSpeeds[n - 1].</summary>
     public int[] gearSpeeds = [40, 80, 120, 160, 220];
     /// <summary>1-based.</summary>
     public int currentGear = 1;
@@ -27,6 +27,7 @@ public sealed partial class TorvaneBikeController : Behaviour
     // Drag race.
     public bool DragRaceManualTransmissionActive { get; private set; }
     public int dragRaceGearCount = 5;
+    /// <summary>Multiplier on the forward drive during a drag race (1: as tuned).</summary>
     public float dragRaceAccelerationMultiplier = 1f;
 
     public BikeEvents? bikeEvents = new();

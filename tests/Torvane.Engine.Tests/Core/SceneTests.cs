@@ -51,23 +51,31 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void LoadAsync_holds_at_ninety_percent_until_activation_is_allowed()
+    public void LoadAsync_builds_off_the_main_thread_and_holds_at_ninety_percent_until_activation_is_allowed()
     {
         J.Clear();
         using var host = new HeadlessHost();
         host.LoadScene("core-test-a");
         host.Step(1);
-        var op = Scenes.LoadAsync("core-test-b");
+        int mainThread = Environment.CurrentManagedThreadId, buildThread = -1;
+        Scenes.Register("core-test-thread", s =>
+        {
+            buildThread = Environment.CurrentManagedThreadId;
+            s.Add(J.Probed("B1", frames: false));
+        });
+        var op = Scenes.LoadAsync("core-test-thread");
         op.AllowSceneActivation = false;
         int completed = 0;
         op.Completed += _ => completed++;
         var progress = new List<float>();
-        for (int i = 0; i < 6; i++)
-        {
-            host.Step(1);
-            progress.Add(op.Progress);
-        }
-        Assert.Equal([0.1f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f], progress);
+        Assert.True(StepUntilBuilt(host, () => { progress.Add(op.Progress); return op.Progress >= 0.9f; }));
+        host.Step(5);
+        progress.Add(op.Progress);
+
+        Assert.NotEqual(mainThread, buildThread);
+        Assert.Equal(progress.OrderBy(p => p), progress); // never goes back
+        Assert.All(progress, p => Assert.InRange(p, 0f, 0.9f));
+        Assert.Equal(0.9f, progress[^1]);
         Assert.False(op.IsDone);
         Assert.Equal("core-test-a", Scenes.Active.Name);
         Assert.NotNull(EngineObject.Find("A1"));
@@ -76,12 +84,45 @@ public sealed class SceneTests
         op.AllowSceneActivation = true;
         host.Step(1);
         Assert.True(op.IsDone);
+        Assert.False(op.HasFailed);
         Assert.Equal(1f, op.Progress);
         Assert.Equal(1, completed);
-        Assert.Equal("core-test-b", Scenes.Active.Name);
+        Assert.Equal("core-test-thread", Scenes.Active.Name);
         Assert.Null(EngineObject.Find("A1"));
         Assert.NotNull(EngineObject.Find("Keeper"));
+        Assert.Contains("B1.Awake", J);
         host.Step(3);
         Assert.Equal(1, completed);
+    }
+
+    /// <summary>Scenes build on a worker in real time: step frames, pausing between them, until the condition holds.</summary>
+    private static bool StepUntilBuilt(HeadlessHost host, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            host.Step(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void LoadAsync_of_an_unknown_scene_or_a_failing_build_fails_and_keeps_the_old_scene()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("core-test-a");
+        using var log = Log.Capture();
+        var unknown = Scenes.LoadAsync("no-such-scene");
+        Assert.True(unknown.HasFailed);
+        Assert.True(unknown.IsDone);
+
+        Scenes.Register("core-test-throws", _ => throw new InvalidOperationException("broken build"));
+        var op = Scenes.LoadAsync("core-test-throws");
+        Assert.True(StepUntilBuilt(host, () => op.IsDone));
+        Assert.True(op.HasFailed);
+        Assert.Equal("core-test-a", Scenes.Active.Name);
+        Assert.Contains(log.Errors, m => m.Contains("core-test-throws") && m.Contains("broken build"));
     }
 }

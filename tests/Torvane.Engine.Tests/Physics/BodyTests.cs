@@ -347,15 +347,27 @@ public class BodyTests
         Assert.False(Physics.Raycast(new Vector3(-5f, 1f, 0f), Vector3.UnitX, out _));
     }
 
+    /// <summary>
+    /// The same pile of boxes, alone or after far-away colliders were made: the broad phase files its pairs by a hash
+    /// that is seeded afresh in every process, and colliders made first shift that filing the way another process does.
+    /// Neither may change a single bit of the outcome.
+    /// </summary>
     [Fact]
-    public void The_same_inputs_give_the_same_state_after_1000_steps()
+    public void The_same_inputs_give_the_same_state_after_1000_steps_whatever_else_the_world_holds()
     {
-        static List<Vector3> Run()
+        static List<Vector3> Run(int farColliders)
         {
             using var host = PhysicsFixture.Host();
             var bodies = new List<RigidBody>();
             host.Load(s =>
             {
+                for (int i = 0; i < farColliders; i++)
+                {
+                    var far = new SceneObject("Far");
+                    far.Transform.Position = new Vector3(500f + i * 3f, 0f, 500f);
+                    far.AddComponent(new BoxCollider());
+                    s.Add(far);
+                }
                 PhysicsFixture.GridMesh(s, 20).Transform.Position = new Vector3(-10f, 0f, -10f);
                 for (int i = 0; i < 12; i++)
                 {
@@ -376,10 +388,11 @@ public class BodyTests
             return state;
         }
 
-        var first = Run();
-        var second = Run();
-        Assert.Equal(first, second);
+        var first = Run(0);
         Assert.Contains(first, p => p.Y < 3f);  // they did fall and pile up
+        Assert.Equal(first, Run(0));
+        Assert.Equal(first, Run(1));
+        Assert.Equal(first, Run(5));
     }
 
     [Theory]

@@ -8,14 +8,8 @@ internal static class PhysicsFixture
 {
     public const float Step = 0.02f;
 
-    public static HeadlessHost Host()
-    {
-        var host = new HeadlessHost { FrameTime = Step };
-        Torvane.Engine.Physics.Physics.ResetLayerCollisions();
-        Torvane.Engine.Physics.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
-        Torvane.Engine.Physics.Physics.QueriesHitTriggers = true;
-        return host;
-    }
+    /// <summary>A fresh engine: its physics world starts with the default settings.</summary>
+    public static HeadlessHost Host() => new() { FrameTime = Step };
 
     /// <summary>A static box whose top face is at y = 0.</summary>
     public static SceneObject Ground(Scene scene, float size = 40f)

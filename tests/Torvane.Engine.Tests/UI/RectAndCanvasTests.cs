@@ -1,5 +1,4 @@
 using Torvane.Engine.Hosting;
-using Torvane.Engine.Rendering;
 using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests.UI;
@@ -7,12 +6,15 @@ namespace Torvane.Engine.Tests.UI;
 public class RectAndCanvasTests
 {
     [Theory]
-    [InlineData(1920, 1080, 0.5f, 1.5f)]
-    [InlineData(1280, 1024, 0f, 1f)]        // width matched
-    [InlineData(1280, 1024, 1f, 1.42222f)]  // height matched
-    [InlineData(1280, 1024, 0.5f, 1.19257f)] // the geometric mean of the two
-    [InlineData(640, 360, 0.5f, 0.5f)]
-    public void Canvas_scaler_fits_the_reference_resolution(int w, int h, float match, float scale)
+    [InlineData(1920, 1080, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.5f)]
+    [InlineData(1280, 1024, ScreenMatchMode.MatchWidthOrHeight, 0f, 1f)]        // width matched
+    [InlineData(1280, 1024, ScreenMatchMode.MatchWidthOrHeight, 1f, 1.42222f)]  // height matched
+    [InlineData(1280, 1024, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.19257f)] // the geometric mean of the two
+    [InlineData(640, 360, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 0.5f)]
+    [InlineData(1024, 600, ScreenMatchMode.Expand, 0.5f, 0.8f)]     // narrower than 16:9: the width fits, the canvas grows taller
+    [InlineData(2560, 1080, ScreenMatchMode.Expand, 0.5f, 1.5f)]    // 21:9: the height fits, the canvas grows wider
+    [InlineData(1024, 768, ScreenMatchMode.Shrink, 0.5f, 1.06667f)] // 4:3: the height fits, the canvas is narrower
+    public void Canvas_scaler_fits_the_reference_resolution(int w, int h, ScreenMatchMode mode, float match, float scale)
     {
         using var host = new HeadlessHost();
         host.Input.ScreenWidth = w;
@@ -20,6 +22,7 @@ public class RectAndCanvasTests
         Canvas canvas = null!;
         host.Load(s => canvas = UiTestKit.Canvas(s).GetComponent<Canvas>()!);
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ScreenMatch = mode;
         canvas.MatchWidthOrHeight = match;
         host.Step();
         Assert.Equal(scale, canvas.ScaleFactor, 4);

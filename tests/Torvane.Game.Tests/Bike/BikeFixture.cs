@@ -1,6 +1,5 @@
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.Bike;

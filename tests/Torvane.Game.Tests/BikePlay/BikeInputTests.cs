@@ -1,6 +1,7 @@
 using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
+using Torvane.Game.Common;
 
 namespace Torvane.Game.Tests.BikePlay;
 

@@ -3,6 +3,9 @@ using Torvane.Content.Bikes;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
+using Torvane.Engine.Physics;
+using Torvane.Engine.UI;
+using Torvane.Game.Common;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.Tests.BikePlay;
@@ -36,7 +39,7 @@ public class BikeTestSceneTests
         Assert.All(markers, Assert.NotNull);
         Assert.All(typeof(BikerRigReferences).GetFields().Select(f => f.GetValue(bike.GetComponentInChildren<BikerRigReferences>(true))), Assert.NotNull);
         // Hands hold the grips, which turn with the handlebar.
-        Assert.True(pose.leftHandTarget!.IsChildOf(c.bikeReferences.BikeSteering!));
+        Assert.True(pose.leftHandTarget!.IsChildOf(c.bikeReferences!.BikeSteering!));
 
         var crash = c.bikeReferences.ragdollActivator!;
         Assert.Same(crash, bike.GetComponent<RagdollActivator>());
@@ -73,20 +76,126 @@ public class BikeTestSceneTests
 
         // "BANGKIT" puts the rider back on where the bike fell; "ULANG" also takes it back to the start.
         var fellAt = bike.Transform.Position;
-        Tap(host, new Vector2(1035, 650));
+        Tap(host, "UnRagdollBike");
         Assert.True(bike.SceneObject.ActiveSelf);
         Assert.Null(crash.characterRagdollInstance);
         Assert.True(Vector3.Distance(fellAt, bike.Transform.Position) < 1f);
         Assert.Same(bike.bikeReferences.cameraController.cameras[0].Follow, bike.bikeReferences.Rotator!.Find(BikePlayRig.CameraTargetName));
 
-        Tap(host, new Vector2(895, 650));
+        Tap(host, "ResetBike");
         Assert.True(bike.Transform.Position.Length() < 0.5f, $"back at the start: {bike.Transform.Position}");
         Assert.Empty(log.Errors);
     }
 
-    private static void Tap(HeadlessHost host, Vector2 at)
+    [Fact]
+    public void After_a_crash_no_chase_camera_looks_from_under_the_road()
     {
-        host.Input.PointerPosition = at;
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        host.Input.KeyDown(KeyCode.W);
+        host.RunSeconds(2f);
+        host.Input.KeyUp(KeyCode.W);
+        bike.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
+        var rig = bike.bikeReferences.cameraController!;
+        var brain = EngineObject.FindFirst<CameraBrain>()!;
+        // Each view in turn while the rider tumbles and settles; the low side view sits 0.6 m below its target.
+        for (int view = 0; view < rig.cameras.Length; view++)
+        {
+            for (int frame = 0; frame < 90; frame++)
+            {
+                host.Step();
+                var at = brain.Transform.Position;
+                Assert.True(at.Y > 0.2f, $"{rig.cameras[rig.currentCameraIndex].SceneObject.Name} under the road at {at} (frame {frame})");
+            }
+            rig.SwitchCamera();
+        }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_bike_tipped_against_a_wall_is_not_grounded_on_it()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        var refs = bike.bikeReferences!;
+        // Lying almost flat toward the inner wall (its face at x = 29.5), the wheels' rays point straight into it.
+        bike.Transform.Position = new Vector3(20f, 0.9f, 60f);
+        refs.Rotator!.Rotation = Rotations.Euler(0f, 0f, 85f);
+        bike.Transform.Position += new Vector3(29.2f - refs.FrontWheelParent!.Position.X, 0f, 0f);
+        Physics.SyncTransforms();
+        host.Step();
+        Assert.False(bike.frontWheelIsGrounded || bike.rearWheelIsGrounded, "a wall is not ground");
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_bike_ridden_into_the_side_of_a_slope_stays_out_from_under_it()
+    {
+        var (host, switcher, log) = Load();
+        using var _ = host;
+        using var __ = log;
+        var bike = switcher.GetCurrentBike()!;
+        // From the open pad toward the side of the 10 degree slope (x -50 to -40, rising from z = 40), where its
+        // surface is 3.5 m up: a slope with open space under it lets the bike ride in beneath it.
+        bike.Transform.SetPositionAndRotation(new Vector3(-30f, 0.05f, 60f), Rotations.Euler(0f, -90f, 0f));
+        Physics.SyncTransforms();
+        host.Input.KeyDown(KeyCode.W);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame == 50) host.Input.KeyUp(KeyCode.W);
+            host.Step();
+            var at = bike.Transform.Position;
+            bool over = at.X is > -50f and < -40f && at.Z is > 40f and < 77.6f;
+            float surface = MathF.Min((at.Z - 40f) * MathF.Tan(10f * Scalars.Deg2Rad), 4.17f);
+            Assert.False(over && at.Y < surface - 0.5f, $"under the slope at {at} (frame {frame})");
+        }
+        Assert.True(bike.Transform.Position.X > -40.5f, $"stopped by the slope's side: {bike.Transform.Position}");
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.W, "Accelerate")]
+    [InlineData(KeyCode.S, "Reverse")]
+    [InlineData(KeyCode.Space, "HandBrake")]
+    [InlineData(KeyCode.A, "SteerLeft")]
+    [InlineData(KeyCode.D, "SteerRight")]
+    [InlineData(KeyCode.LeftShift, "Wheelie")]
+    [InlineData(KeyCode.B, "Burnout")]
+    [InlineData(KeyCode.LeftControl, "Stoppie")]
+    [InlineData(KeyCode.C, "SwitchCamera")]
+    public void A_held_key_lights_the_button_it_stands_for_and_only_that_one(KeyCode key, string button)
+    {
+        var (host, _, log) = Load();
+        using var _h = host;
+        using var __ = log;
+        var tints = EngineObject.FindAll<HoldButtonTint>();
+        Assert.Equal(9, tints.Count);
+        host.Input.KeyDown(key);
+        host.Step();
+        Assert.Equal([button], tints.Where(t => t.IsLit).Select(t => t.SceneObject.Name));
+        Assert.True(tints.Single(t => t.IsLit).litOutline!.IsActiveAndEnabled);
+        host.Input.KeyUp(key);
+        host.Step();
+        Assert.DoesNotContain(tints, t => t.IsLit || t.litOutline!.IsActiveAndEnabled);
+
+        // Held by the pointer, it lights the same way.
+        host.Input.PointerPosition = EngineObject.Find(button)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Input.ButtonDown();
+        host.Step();
+        Assert.Equal([button], tints.Where(t => t.IsLit).Select(t => t.SceneObject.Name));
+        host.Input.ButtonUp();
+        host.Step();
+        Assert.DoesNotContain(tints, t => t.IsLit);
+    }
+
+    /// <summary>Press and release a HUD control by its name, where it is on the screen now.</summary>
+    private static void Tap(HeadlessHost host, string control)
+    {
+        host.Input.PointerPosition = EngineObject.Find(control)!.GetComponent<RectTransform>()!.ScreenRect.Center;
         host.Input.ButtonDown();
         host.Step(2);
         host.Input.ButtonUp();
@@ -99,7 +208,7 @@ public class BikeTestSceneTests
         var (host, switcher, log) = Load();
         using var _ = host;
         using var __ = log;
-        Tap(host, new Vector2(750, 650)); // ">"
+        Tap(host, "NextBike");
         host.Step();
         var shown = EngineObject.FindAll<TorvaneBikeController>();
         Assert.Equal([BikeTemplates.Naked], shown.Select(b => b.SceneObject.Name));

@@ -1,6 +1,7 @@
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Input;
 using Torvane.Game.Bike;
+using Torvane.Game.Common;
 
 namespace Torvane.Game.Tests.BikePlay;
 

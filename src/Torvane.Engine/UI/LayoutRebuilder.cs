@@ -1,0 +1,17 @@
+namespace Torvane.Engine.UI;
+
+/// <summary>Layout on demand, for code that reads sizes right after changing content.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Lay out this element's subtree now (its groups and fitters), instead of at the next UI pass.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        if (rect == null || rect.IsDestroyed) return;
+        var ui = rect.Ui;
+        ui.LayoutVersion++;
+        ui.Layout.Run(rect.SceneObject);
+    }
+
+    /// <summary>Layout runs before every pointer pass and every draw; marking is only for symmetry with callers.</summary>
+    public static void MarkLayoutForRebuild(RectTransform rect) => rect.Ui.LayoutVersion++;
+}

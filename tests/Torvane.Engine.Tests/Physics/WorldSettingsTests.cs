@@ -1,0 +1,58 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Physics;
+
+namespace Torvane.Engine.Tests.Physics;
+
+using Physics = Torvane.Engine.Physics.Physics;
+
+public class WorldSettingsTests
+{
+    /// <summary>A box over the ground on layer 9 and the ground on layer 10, in its own engine.</summary>
+    private static (HeadlessHost host, RigidBody box) Engine()
+    {
+        var host = PhysicsFixture.Host();
+        RigidBody box = null!;
+        host.Load(s =>
+        {
+            PhysicsFixture.Ground(s).Layer = 10;
+            var (o, b) = PhysicsFixture.Box(s, new Vector3(0f, 2f, 0f));
+            o.Layer = 9;
+            box = b;
+        });
+        return (host, box);
+    }
+
+    [Fact]
+    public void Gravity_layer_matrix_and_trigger_rule_belong_to_one_engine()
+    {
+        var (still, floating) = Engine();
+        using var _ = still;
+        Physics.Gravity = Vector3.Zero;
+        Physics.QueriesHitTriggers = false;
+        var (through, ghost) = Engine();
+        using var __ = through;
+        Physics.IgnoreLayerCollision(9, 10);
+        var (plain, resting) = Engine();
+        using var ___ = plain;
+
+        // The facade speaks to the running engine; the newest one starts from the defaults.
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Physics.Gravity);
+        Assert.True(Physics.QueriesHitTriggers);
+        Assert.False(Physics.GetIgnoreLayerCollision(9, 10));
+
+        // Stepped in turn, each engine keeps to its own settings.
+        for (int i = 0; i < 60; i++)
+        {
+            still.Step();
+            through.Step();
+            plain.Step();
+        }
+        Assert.Equal(2f, floating.Position.Y, 4);
+        Assert.True(ghost.Position.Y < -2f, $"the ignored pair should fall through: y = {ghost.Position.Y}");
+        Assert.InRange(resting.Position.Y, 0.45f, 0.55f);
+        var worlds = (still.Runtime.GetSystem<PhysicsWorld>(), through.Runtime.GetSystem<PhysicsWorld>());
+        Assert.False(worlds.Item1.QueriesHitTriggers);
+        Assert.True(worlds.Item2.GetIgnoreLayerCollision(10, 9));
+        Assert.False(worlds.Item1.GetIgnoreLayerCollision(9, 10));
+    }
+}

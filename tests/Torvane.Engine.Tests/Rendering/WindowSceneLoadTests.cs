@@ -1,0 +1,57 @@
+using Torvane.Engine.Hosting;
+using Torvane.Engine.Rendering;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+/// <summary>An asynchronous load under a real GL context: the new scene's meshes are on the GPU before it comes to life.</summary>
+[Collection("Window")]
+public sealed class WindowSceneLoadTests
+{
+    [Fact]
+    public void A_loaded_scene_is_uploaded_before_activation_so_its_first_frame_uploads_nothing()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var meshes = new List<Mesh>();
+        Scenes.Register("window-load-target", s =>
+        {
+            var material = Material.Lit(Color.White);
+            for (int i = 0; i < 120; i++)
+            {
+                var o = new SceneObject("Ball " + i);
+                o.Transform.Position = new Vector3(i % 12 - 6, i / 12 - 5, 12);
+                var mesh = new MeshBuilder().Sphere(0.4f, 32, 24).ToMesh("Ball " + i);
+                lock (meshes) meshes.Add(mesh);
+                o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+                s.Add(o);
+            }
+            var cam = new SceneObject("cam");
+            cam.AddComponent(new Camera { FarClipPlane = 50f });
+            s.Add(cam);
+        });
+
+        using var host = new WindowHost(new WindowOptions { Width = 320, Height = 180, Hidden = true, VSync = false });
+        host.Open();
+        host.Runtime.LoadScene("Start", s => s.Add(new SceneObject("cam")).AddComponent(new Camera()));
+        host.Runtime.RunFrame(1f / 60f);
+
+        var op = Scenes.LoadAsync("window-load-target");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (op.Progress < 0.9f && DateTime.UtcNow < until)
+        {
+            host.Runtime.RunFrame(1f / 60f);
+            progress.Add(op.Progress);
+        }
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(120, meshes.Count);
+        Assert.All(meshes, m => Assert.Equal(1, m.FullUploads)); // all of it before the switch
+
+        op.AllowSceneActivation = true;
+        host.Runtime.RunFrame(1f / 60f);
+        host.Runtime.RunFrame(1f / 60f);
+        Assert.True(op.IsDone);
+        Assert.All(meshes, m => Assert.Equal(1, m.FullUploads)); // and nothing again once it draws
+    }
+}

@@ -1,0 +1,25 @@
+using Torvane.Content;
+using Torvane.Content.Bikes;
+using Torvane.Engine.Hosting;
+using Torvane.Game.Appearance;
+
+namespace Torvane.Game.Tests.Content;
+
+/// <summary>The bike models: their triangle budget and the paint slots each of them offers.</summary>
+public class BikeModelTests
+{
+    public static TheoryData<string> Designs() => new(BikeTemplates.Designs.Select(d => d.Name));
+
+    private static int Triangles(SceneObject bike) => bike.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.TriangleCount);
+
+    /// <summary>The sport bike's triangles before the commuter and off-road models were added: none may pass it.</summary>
+    private const int Budget = 8908;
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void No_model_is_heavier_than_the_sport_bike(string name)
+    {
+        int count = Triangles(BikeTemplates.Build(BikeTemplates.Designs.Single(d => d.Name == name)));
+        Assert.InRange(count, 1000, Budget);
+    }
+}

@@ -1,0 +1,70 @@
+using Torvane.Content;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.UI;
+using Torvane.Game.Bike;
+
+namespace Torvane.Game.Tests.Ui;
+
+/// <summary>Every scene with a screen or a HUD holds its layout on every supported screen and its texts read.</summary>
+public class ScreenLayoutTests
+{
+    private static HeadlessHost Load(string scene)
+    {
+        GameContent.RegisterAll();
+        var host = new HeadlessHost();
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.LoadScene(scene);
+        host.Step(2);
+        return host;
+    }
+
+    private static void AssertHolds(HeadlessHost host)
+    {
+        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.Step();
+        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+    }
+
+    [Theory]
+    [InlineData(BikeTestScene.Manual)]
+    [InlineData(UiGallery.SceneName)]
+    [InlineData(RiderTestScene.SceneName)]
+    [InlineData(FreeRoamTestScene.SceneName)]
+    [InlineData(LampTestScene.Name)]
+    public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
+    {
+        using var host = Load(scene);
+        using var log = Log.Capture();
+        AssertHolds(host);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Bike_test_hud_holds_and_reads_with_the_crash_prompt_up()
+    {
+        using var host = Load(BikeTestScene.Manual);
+        var bike = EngineObject.FindFirst<BikeSwitcher>()!.GetCurrentBike()!;
+        bike.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
+        host.Step(2);
+        Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Fact]
+    public void Gallery_holds_with_its_side_panel_and_then_its_dialog_open()
+    {
+        using var host = Load(UiGallery.SceneName);
+        var demo = EngineObject.FindFirst<UiGalleryDemo>()!;
+        demo.SidePanel!.SetActive(true);
+        host.Step();
+        AssertHolds(host);
+        demo.Dialog!.Show();
+        host.Step();
+        AssertHolds(host);
+        // The dialog's scrim takes every press: nothing under it can be reached.
+        Assert.Same(demo.Dialog.Root, EventSystem.RaycastTop(new Vector2(20, 20)));
+    }
+}
