@@ -355,6 +355,71 @@ public sealed class WindowRenderTests
         Assert.Equal(full.TriangleCount, TrianglesAt(20f));
     }
 
+    [Theory]
+    [InlineData(false, 1f)]   // straight into the window
+    [InlineData(true, 1f)]    // through the 3D target and the edge filter
+    [InlineData(false, 0.5f)] // through a half-size target, scaled up
+    public void TheWindowShowsTheCameraUprightWhicheverWayTheImageGetsThere(bool antiAliasing, float scale)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        host.Runtime.GetSystem<RenderSystem>().Quality.Use([new QualityLevel("Test") { AntiAliasing = antiAliasing, RenderScale = scale }], 0);
+        host.Runtime.LoadScene("Screen", scene =>
+        {
+            var cam = new SceneObject("cam");
+            cam.AddComponent(new Camera { Orthographic = true, OrthographicSize = 1f, NearClipPlane = 0.1f, FarClipPlane = 50f, ClearFlags = CameraClearFlags.SolidColor, BackgroundColor = Color.Black });
+            scene.Add(cam);
+            Quad(scene, new Vector3(0, 0.5f, 5), new Vector2(4, 1), Unlit(Color.Red));
+            Quad(scene, new Vector3(0, -0.5f, 5), new Vector2(4, 1), Unlit(Color.FromBytes(0, 200, 40)));
+            Quad(scene, new Vector3(1.5f, 0, 4), new Vector2(0.4f, 0.4f), Unlit(Color.Blue));
+        });
+        var path = Path.Combine(Path.GetTempPath(), "torvane-screen-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            host.Runtime.GetSystem<RenderSystem>().ScreenshotPath = path;
+            host.Runtime.RunFrame(1f / 60f);
+            var png = PngReader.Read(File.ReadAllBytes(path));
+            // PNG rows run top first: red above, green below, the blue square right of centre.
+            Assert.Equal(((byte)255, (byte)0, (byte)0), PngReader.Pixel(png, 40, 20));
+            Assert.Equal(((byte)0, (byte)200, (byte)40), PngReader.Pixel(png, 40, 70));
+            var blue = PngReader.Pixel(png, 140, 45);
+            Assert.True(blue.Item3 > 200 && blue.Item1 < 40, $"blue square on the right: {blue}");
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void TheFarCascadeLeavesOutCastersWhoseShadowEndsInsideTheNearOne()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        SceneObject box = null!;
+        using var gl = new Gl(scene =>
+        {
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = Rotations.Euler(60, 0, 0);
+            sun.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Hard });
+            scene.Add(sun);
+            box = new SceneObject("box");
+            box.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(Vector3.One), SharedMaterial = Material.Lit(Color.White) });
+            scene.Add(box);
+        }, new Vector3(0, 1.5f, 0));
+        gl.Camera.FarClipPlane = 200f;
+        gl.Camera.Transform.Rotation = Rotations.Euler(10, 0, 0);
+        var rs = gl.Host.Runtime.GetSystem<RenderSystem>();
+        rs.Quality.Use([new QualityLevel("Two") { ShadowCascades = 2, ShadowDistance = 70f }], 0);
+        int ShadowDrawsAt(float z)
+        {
+            box.Transform.Position = new Vector3(0, 0.5f, z);
+            rs.Stats = default;
+            gl.Draw();
+            return rs.Stats.ShadowDraws;
+        }
+        Assert.Equal(1, ShadowDrawsAt(4f));  // near cascade only (the split is at 14 m)
+        Assert.Equal(2, ShadowDrawsAt(13f)); // its shadow reaches past the split: both
+        Assert.Equal(1, ShadowDrawsAt(40f)); // far cascade only
+    }
+
     [Fact]
     public void ADynamicMeshResendsOnlyTheArraysThatChanged()
     {
