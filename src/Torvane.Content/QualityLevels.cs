@@ -21,7 +21,7 @@ public static class QualityLevels
 
     public static readonly QualityLevel Tinggi = new("Tinggi")
     {
-        ShadowDistance = 70f, ShadowMapSize = 2048, ShadowCascades = 2, SoftShadows = true, MaxPixelLights = 8, LodBias = 1.5f, AntiAliasing = true,
+        ShadowDistance = 70f, ShadowMapSize = 1536, ShadowCascades = 2, SoftShadows = true, MaxPixelLights = 8, LodBias = 1.5f, AntiAliasing = true,
     };
 
     internal static void Register() => QualitySettings.RegisterLevels([Rendah, Sedang, Tinggi], defaultLevel: 2);

@@ -229,7 +229,8 @@ public sealed unsafe partial class RenderSystem
             : instanced ? set.LitInstanced : set.Lit;
     }
 
-    private readonly List<(float distance, int start, int length)> _runs = new();
+    // Sized for a busy scene up front, so a frame with more draws than before does not grow it.
+    private readonly List<(float distance, int start, int length)> _runs = new(256);
 
     private void DrawList(DrawItem[] items, int count, bool transparent)
     {

@@ -18,7 +18,7 @@ public sealed unsafe partial class RenderSystem
     }
 
     private LightData _lightData;
-    private readonly List<(Light light, float score)> _pointLights = new();
+    private readonly List<(Light light, float score)> _pointLights = new(64);
 
     /// <summary>Point and spot lights in view this pass, nearest first, packed for the shader; each draw gets the ones that reach it.</summary>
     private const int MaxCandidates = 64;

@@ -144,14 +144,12 @@ public sealed partial class RenderSystem
     private void CollectCasters(int cascade)
     {
         _casterCount = 0;
-        // Shadows are soft and coarse next to the view: below the highest levels they take the simpler meshes.
-        float lodBias = Quality.Current.LodBias;
-        float shadowLodBias = lodBias > 1f ? lodBias : 0f;
+        // Shadow maps are coarse next to the view and their edges filtered: casters always take their simpler mesh.
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.CastShadows) continue;
             if (!ShadowCanReachView(r.Bounds, cascade)) continue;
-            var mesh = r is MeshRenderer mr ? mr.MeshAt(Vector3.Distance(r.Bounds.Center, _camPos), shadowLodBias) : r.PrepareMesh(_camPos, Vector3.UnitZ);
+            var mesh = r is MeshRenderer mr ? mr.MeshAt(float.PositiveInfinity, 1f) : r.PrepareMesh(_camPos, Vector3.UnitZ);
             if (mesh == null) continue;
             var chunks = mesh.GetChunks();
             var mats = r.SharedMaterials;

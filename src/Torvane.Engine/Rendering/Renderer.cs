@@ -184,7 +184,7 @@ public abstract class Renderer : Behaviour
 
 /// <summary>
 /// Draws a mesh with one material per sub-mesh; with a <see cref="LodMesh"/>, that simpler mesh beyond
-/// <see cref="LodDistance"/> (scaled by the quality level's bias) and, below the highest levels, in the sun's shadow map.
+/// <see cref="LodDistance"/> (scaled by the quality level's bias) and always in the sun's shadow map.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
