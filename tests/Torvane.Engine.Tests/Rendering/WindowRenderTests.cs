@@ -389,6 +389,65 @@ public sealed class WindowRenderTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASteadyFrameInAWindowAllocatesNothing(bool antiAliasing)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        host.Runtime.GetSystem<RenderSystem>().Quality.Use([new QualityLevel("Test") { AntiAliasing = antiAliasing, SoftShadows = antiAliasing }], 0);
+        Mesh marks = null!;
+        host.Runtime.LoadScene("Steady", scene =>
+        {
+            var cam = new SceneObject("cam");
+            cam.Transform.Position = new Vector3(0, 2, -6);
+            cam.AddComponent(new Camera());
+            scene.Add(cam);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = Rotations.Euler(50, 30, 0);
+            sun.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Soft });
+            scene.Add(sun);
+            var lamp = new SceneObject("lamp");
+            lamp.Transform.Position = new Vector3(1, 1, 0);
+            lamp.AddComponent(new Light { Type = LightType.Point, Range = 5f });
+            scene.Add(lamp);
+            var ground = new SceneObject("ground");
+            ground.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreatePlane(20, 20), SharedMaterial = Material.Lit(Color.Gray) });
+            scene.Add(ground);
+            // Props drawn one by one and instanced, a see-through one, and a strip re-sent every frame like skidmarks.
+            var ball = MeshBuilder.CreateSphere(0.4f);
+            for (int i = 0; i < 6; i++)
+            {
+                var o = new SceneObject("ball" + i);
+                o.Transform.Position = new Vector3(-2.5f + i, 0.4f, 1);
+                o.AddComponent(new MeshRenderer { Mesh = ball, SharedMaterial = Material.Lit(Color.Red) });
+                scene.Add(o);
+            }
+            var glass = new SceneObject("glass");
+            glass.Transform.Position = new Vector3(0, 1, 2);
+            glass.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(Vector3.One), SharedMaterial = Material.Lit(new Color(0.5f, 0.7f, 1f, 0.4f)) });
+            glass.GetComponent<MeshRenderer>()!.SharedMaterial!.Surface = SurfaceType.Transparent;
+            scene.Add(glass);
+            marks = TwoQuads();
+            var strip = new SceneObject("strip");
+            strip.AddComponent(new MeshRenderer { Mesh = marks, SharedMaterial = Unlit(Color.White) });
+            scene.Add(strip);
+        });
+        void Frame(int i)
+        {
+            marks.Colors![i % 8] = Color.Lerp(Color.White, Color.Black, i % 3 / 2f);
+            marks.MarkChanged(i % 8, 1, colors: true);
+            host.Runtime.RunFrame(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(host.Runtime.GetSystem<RenderSystem>().Stats.ShadowDraws > 0, "the frame drew shadows");
+    }
+
     [Fact]
     public void TheFarCascadeLeavesOutCastersWhoseShadowEndsInsideTheNearOne()
     {
