@@ -22,8 +22,9 @@ public static class GameContent
     {
         static Registration()
         {
-            // Layers first (templates and scenes name them), templates before what names them (the catalogue, the
-            // traffic kinds); the scenes come in the order --list-scenes shows them.
+            // Quality levels and layers first (engines and templates use them), templates before what names them (the
+            // catalogue, the traffic kinds); the scenes come in the order --list-scenes shows them.
+            QualityLevels.Register();
             GameLayers.Register();
             BikeTemplates.Register();
             BikeTemplates.RegisterSmoke();
