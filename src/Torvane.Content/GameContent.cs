@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Missions;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
@@ -33,6 +34,7 @@ public static class GameContent
             ShellServicesTemplate.Register();
             UiGallery.Register();
             ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
+            MissionArt.Register(); // the mission cargo
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
