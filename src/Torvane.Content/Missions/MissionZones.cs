@@ -36,8 +36,11 @@ public static class MissionZones
         ring.AddComponent(new MeshRenderer { Mesh = RingMesh(), SharedMaterials = [Glow(color), Curtain(color)], CastShadows = false, ReceiveShadows = false });
 
         var beacon = new SceneObject("Beacon", zone.Transform);
-        beacon.AddComponent(new MeshRenderer { Mesh = kind == Kind.Pickup ? ParcelBeacon() : PinBeacon(), SharedMaterials = [Glow(color), Glow(Color.White)], CastShadows = false });
+        beacon.AddComponent(new MeshRenderer { Mesh = kind == Kind.Pickup ? ParcelBeacon() : PinBeacon(), SharedMaterials = [Shining(color), Shining(Color.White)], CastShadows = false });
         beacon.AddComponent(new ZoneBeacon());
+        // A faint beam from the ring up past the icon: the zone shows over cars and kerbs from down the street.
+        var beam = new SceneObject("Beam", zone.Transform);
+        beam.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().At(new Vector3(0f, 3f, 0f)).Cylinder(0.35f, 6f, 16, caps: false).ToMesh("Zone beam"), SharedMaterials = [Curtain(color)], CastShadows = false, ReceiveShadows = false });
 
         var icon = new SceneObject("MinimapIcon", zone.Transform);
         icon.AddComponent(new MeshRenderer { Mesh = MissionArt.IconQuad(), SharedMaterials = [MissionArt.IconMaterial(kind == Kind.Pickup ? MissionArt.Icon.Pickup : MissionArt.Icon.DropOff)], CastShadows = false, ReceiveShadows = false });
@@ -45,11 +48,11 @@ public static class MissionZones
 
         MissionZoneTrigger trigger = kind == Kind.Pickup ? new MissionPickupTrigger() : new MissionDropOffTrigger();
         trigger.missionId = missionId;
-        trigger.visualsToToggle.AddRange([ring, beacon, icon]);
+        trigger.visualsToToggle.AddRange([ring, beacon, beam, icon]);
         return zone.AddComponent(trigger);
     }
 
-    [ThreadStatic] private static Dictionary<Color, Material>? _glows, _curtains;
+    [ThreadStatic] private static Dictionary<Color, Material>? _glows, _curtains, _shining;
 
     /// <summary>Unlit in the zone's colour: it reads as lit by itself by day and at dusk.</summary>
     private static Material Glow(Color c)
@@ -59,6 +62,17 @@ public static class MissionZones
         m = new Material(Shader.Unlit) { Name = "Zone glow" };
         m.SetColor("_Color", c);
         return _glows[c] = m;
+    }
+
+    /// <summary>Lit by the sun, so the beacon's faces shade, and glowing in its colour, so it reads at dusk.</summary>
+    private static Material Shining(Color c)
+    {
+        _shining ??= new();
+        if (_shining.TryGetValue(c, out var m)) return m;
+        m = Material.Lit(c, 0f, 0.6f);
+        m.Name = "Zone beacon";
+        m.SetColor("_EmissionColor", new Color(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f));
+        return _shining[c] = m;
     }
 
     /// <summary>The light curtain over the ring: the colour, see-through, both faces.</summary>
@@ -73,20 +87,20 @@ public static class MissionZones
 
     /// <summary>A glowing band on the ground (slot 0) and a low curtain of light rising from it (slot 1).</summary>
     private static Mesh RingMesh() => new MeshBuilder()
-        .SubMesh(0).At(new Vector3(0f, 0.22f, 0f)).Tube(RingRadius, RingRadius - 0.28f, 0.08f, 48)
+        .SubMesh(0).At(new Vector3(0f, 0.22f, 0f)).Tube(RingRadius, RingRadius - 0.4f, 0.08f, 48)
         .SubMesh(1).At(new Vector3(0f, 0.75f, 0f)).Tube(RingRadius, RingRadius - 0.02f, 1.1f, 48)
         .ToMesh("Zone ring");
 
     /// <summary>A parcel with its string (slot 1 white).</summary>
     private static Mesh ParcelBeacon() => new MeshBuilder()
-        .SubMesh(0).Box(new Vector3(0.9f, 0.7f, 0.9f))
-        .SubMesh(1).Box(new Vector3(0.93f, 0.72f, 0.12f)).Box(new Vector3(0.12f, 0.72f, 0.93f))
+        .SubMesh(0).Box(new Vector3(1.2f, 0.9f, 1.2f))
+        .SubMesh(1).Box(new Vector3(1.24f, 0.92f, 0.16f)).Box(new Vector3(0.16f, 0.92f, 1.24f))
         .ToMesh("Parcel beacon");
 
     /// <summary>A map pin pointing down at the spot: a ball with a white core and a cone below it.</summary>
     private static Mesh PinBeacon() => new MeshBuilder()
-        .SubMesh(0).At(new Vector3(0f, 0.45f, 0f)).Sphere(0.5f, 20, 12)
-        .At(new Vector3(0f, -0.25f, 0f), Rotations.Euler(180f, 0f, 0f)).Cone(0.38f, 0f, 0.9f, 20)
-        .SubMesh(1).At(new Vector3(0f, 0.45f, -0.36f)).Sphere(0.2f, 12, 8)
+        .SubMesh(0).At(new Vector3(0f, 0.55f, 0f)).Sphere(0.62f, 20, 12)
+        .At(new Vector3(0f, -0.3f, 0f), Rotations.Euler(180f, 0f, 0f)).Cone(0.47f, 0f, 1.1f, 20)
+        .SubMesh(1).At(new Vector3(0f, 0.55f, -0.45f)).Sphere(0.25f, 12, 8)
         .ToMesh("Pin beacon");
 }

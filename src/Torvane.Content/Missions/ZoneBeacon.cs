@@ -3,7 +3,7 @@ namespace Torvane.Content.Missions;
 /// <summary>The floating icon over a mission zone: it turns slowly and bobs, so it catches the eye from the road.</summary>
 public sealed class ZoneBeacon : Behaviour
 {
-    public float height = 3.2f;
+    public float height = 3.6f;
     public float bob = 0.25f;
     public float degreesPerSecond = 70f;
 
