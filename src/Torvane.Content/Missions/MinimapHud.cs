@@ -22,7 +22,7 @@ public static class MinimapHud
 {
     public const string CameraName = "MinimapCamera", PanelName = "Minimap", RouteName = "MinimapRoute";
     /// <summary>The map texture's size in pixels (square).</summary>
-    public const int TextureSize = 320;
+    public const int TextureSize = 256;
     /// <summary>The card on the HUD, canvas units: the map and the zoom row under it.</summary>
     public static readonly Vector2 MapSize = new(260, 260);
 

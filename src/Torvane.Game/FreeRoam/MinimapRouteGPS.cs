@@ -51,8 +51,10 @@ public sealed class MinimapRouteGPS : Behaviour
     private const string LogTag = "[MinimapRouteGPS] ";
 
     private LineRenderer? _line;
-    private readonly List<Vector3> _corners = new(128);
-    private readonly List<Vector3> _smoothed = new(128);
+    /// <summary>Room for a route across a town (1.5 km in 3 m pieces) from the start, so riding never grows a buffer.</summary>
+    private const int Capacity = 1024;
+    private readonly List<Vector3> _corners = new(Capacity);
+    private readonly List<Vector3> _smoothed = new(Capacity);
     private readonly List<MissionPickupTrigger> _pickupScratch = new();
     private readonly List<MissionDropOffTrigger> _dropOffScratch = new();
     private float _timer;
@@ -73,6 +75,8 @@ public sealed class MinimapRouteGPS : Behaviour
         _line.StretchTexture = true;
         _line.CastShadows = false;
         _line.ReceiveShadows = false;
+        _line.PositionCount = Capacity;
+        _line.PositionCount = 0;
         int layer = Layers.NameToLayer(LayerName);
         if (layer >= 0) SceneObject.Layer = layer;
     }
@@ -219,7 +223,7 @@ public sealed class MinimapRouteGPS : Behaviour
 
     // ------------------------------------------------------------------ the path
 
-    private bool BuildPath(Vector3 from, Vector3 to)
+    internal bool BuildPath(Vector3 from, Vector3 to)
     {
         if (!Snap(from, out var start))
         {
