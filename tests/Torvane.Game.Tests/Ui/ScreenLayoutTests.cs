@@ -37,6 +37,8 @@ public class ScreenLayoutTests
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
     [InlineData(RideHeightTestScene.SceneName)]
+    [InlineData(AccessoryShowcaseScene.Name)]
+    [InlineData(Torvane.Content.Photo.PhotoTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
@@ -84,6 +86,22 @@ public class ScreenLayoutTests
         AssertHolds(host);
         // The scrim takes every press: the HUD under it cannot be reached.
         Assert.Same(dialog.panelRoot, EventSystem.RaycastTop(new Vector2(640, 60)));
+    }
+
+    [Fact]
+    public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
+    {
+        using var host = Load(Torvane.Content.Photo.PhotoTestScene.Name);
+        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoTestRig>()!;
+        rig.panel!.Ui.ToggleLockTargetPanel();
+        host.Step();
+        AssertHolds(host);
+        rig.ShowOrbit();
+        host.Step();
+        AssertHolds(host);
+        rig.manager!.ExitPhotoMode();
+        host.Step();
+        AssertHolds(host);
     }
 
     [Fact]
