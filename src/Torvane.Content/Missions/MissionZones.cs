@@ -42,14 +42,24 @@ public static class MissionZones
         var beam = new SceneObject("Beam", zone.Transform);
         beam.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().At(new Vector3(0f, 3f, 0f)).Cylinder(0.35f, 6f, 16, caps: false).ToMesh("Zone beam"), SharedMaterials = [Curtain(color)], CastShadows = false, ReceiveShadows = false });
 
-        var icon = new SceneObject("MinimapIcon", zone.Transform);
-        icon.AddComponent(new MeshRenderer { Mesh = MissionArt.IconQuad(), SharedMaterials = [MissionArt.IconMaterial(kind == Kind.Pickup ? MissionArt.Icon.Pickup : MissionArt.Icon.DropOff)], CastShadows = false, ReceiveShadows = false });
-        icon.AddComponent(new MinimapMarkerSimple { baseScale = 6f, matchMinimapYaw = true });
+        var icon = MinimapIcon(zone.Transform, kind == Kind.Pickup ? MissionArt.Icon.Pickup : MissionArt.Icon.DropOff);
 
         MissionZoneTrigger trigger = kind == Kind.Pickup ? new MissionPickupTrigger() : new MissionDropOffTrigger();
         trigger.missionId = missionId;
         trigger.visualsToToggle.AddRange([ring, beacon, beam, icon]);
         return zone.AddComponent(trigger);
+    }
+
+    /// <summary>
+    /// A badge on the minimap over what <paramref name="parent"/> marks (a zone, the drag strip): upright on the map
+    /// whichever way it turns, and <paramref name="size"/> metres across at the map's first zoom.
+    /// </summary>
+    public static SceneObject MinimapIcon(Transform parent, MissionArt.Icon icon, float size = 12f)
+    {
+        var o = new SceneObject("MinimapIcon", parent);
+        o.AddComponent(new MeshRenderer { Mesh = MissionArt.IconQuad(), SharedMaterials = [MissionArt.IconMaterial(icon)], CastShadows = false, ReceiveShadows = false });
+        o.AddComponent(new MinimapMarkerSimple { baseScale = size / 2f, matchMinimapYaw = true });
+        return o;
     }
 
     [ThreadStatic] private static Dictionary<Color, Material>? _glows, _curtains, _shining;
