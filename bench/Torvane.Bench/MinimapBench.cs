@@ -89,8 +89,8 @@ public static class MinimapBench
                 for (int i = 0; i < frames; i++) t.Add(Frame());
                 results[m].Add(t.Average());
             }
-        double off = Median(results[Map.Off]), every = Median(results[Map.EveryFrame]), other = Median(results[Map.EveryOtherFrame]);
-        double draw = Median(draws);
+        double off = SceneLoadBench.Median(results[Map.Off]), every = SceneLoadBench.Median(results[Map.EveryFrame]), other = SceneLoadBench.Median(results[Map.EveryOtherFrame]);
+        double draw = SceneLoadBench.Median(draws);
         Console.WriteLine($"minimap: RideTest at the start line with 40 cars, 1280x720, map texture {MinimapHud.TextureSize}x{MinimapHud.TextureSize}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"  the map's draw alone (GL queue drained before and after): {draw:F2} ms median ({mapStats}); every other frame {draw / 2:F2} ms a frame");
         Console.WriteLine($"  whole frames, medians over {rounds} alternating rounds of each round's mean of {frames} frames:");
@@ -98,12 +98,6 @@ public static class MinimapBench
         Console.WriteLine($"    map every frame:       {every:F2} ms (+{every - off:F2} ms, {(every - off) / every * 100:F1} % of the frame)");
         Console.WriteLine($"    map every other frame: {other:F2} ms (+{other - off:F2} ms, {(other - off) / other * 100:F1} % of the frame; the draw alone: {draw / 2 / other * 100:F1} %)");
         return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count == 0 ? 0 : s[s.Count / 2];
     }
 
     public static int RunRoute(string[] args)

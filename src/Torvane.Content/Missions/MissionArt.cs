@@ -39,48 +39,32 @@ public static class MissionArt
     }
 
     /// <summary>A cardboard box (42 x 30 x 34 cm) with packing tape over its top, its bottom at the anchor.</summary>
-    private static SceneObject BuildBox()
-    {
-        var root = new SceneObject(CargoBox);
-        var body = new MeshBuilder().SubMesh(0).At(new Vector3(0f, 0.15f, 0f)).Box(new Vector3(0.42f, 0.3f, 0.34f))
+    private static SceneObject BuildBox() => Cargo(CargoBox, new MeshBuilder()
+            .SubMesh(0).At(new Vector3(0f, 0.15f, 0f)).Box(new Vector3(0.42f, 0.3f, 0.34f))
             .SubMesh(1).At(new Vector3(0f, 0.302f, 0f)).Box(new Vector3(0.08f, 0.006f, 0.345f))
             .At(new Vector3(0f, 0.15f, 0.171f)).Box(new Vector3(0.08f, 0.3f, 0.006f))
-            .At(new Vector3(0f, 0.15f, -0.171f)).Box(new Vector3(0.08f, 0.3f, 0.006f));
-        root.AddComponent(new MeshRenderer
-        {
-            Mesh = body.ToMesh("Cargo box"),
-            SharedMaterials = [Lit(ref _cardboard, "Cardboard", new Color(0.72f, 0.53f, 0.32f), 0.15f), Lit(ref _tape, "Packing tape", new Color(0.86f, 0.78f, 0.6f), 0.7f)],
-        });
-        return root;
-    }
+            .At(new Vector3(0f, 0.15f, -0.171f)).Box(new Vector3(0.08f, 0.3f, 0.006f)),
+        Lit(ref _cardboard, "Cardboard", new Color(0.72f, 0.53f, 0.32f), 0.15f), Lit(ref _tape, "Packing tape", new Color(0.86f, 0.78f, 0.6f), 0.7f));
 
     /// <summary>An insulated food bag (green, with a white band and a handle), its bottom at the anchor.</summary>
-    private static SceneObject BuildFoodBag()
-    {
-        var root = new SceneObject(CargoFoodBag);
-        var bag = new MeshBuilder().SubMesh(0).At(new Vector3(0f, 0.19f, 0f)).RoundedBox(new Vector3(0.4f, 0.38f, 0.36f), 0.05f)
+    private static SceneObject BuildFoodBag() => Cargo(CargoFoodBag, new MeshBuilder()
+            .SubMesh(0).At(new Vector3(0f, 0.19f, 0f)).RoundedBox(new Vector3(0.4f, 0.38f, 0.36f), 0.05f)
             .SubMesh(1).At(new Vector3(0f, 0.22f, 0f)).Box(new Vector3(0.405f, 0.07f, 0.365f))
-            .At(new Vector3(0f, 0.42f, 0f), Rotations.Euler(0f, 0f, 90f)).Torus(0.06f, 0.012f, 16, 6);
-        root.AddComponent(new MeshRenderer
-        {
-            Mesh = bag.ToMesh("Food bag"),
-            SharedMaterials = [Lit(ref _bagGreen, "Food bag", new Color(0.1f, 0.55f, 0.25f), 0.35f), Lit(ref _bagTrim, "Food bag band", new Color(0.93f, 0.93f, 0.9f), 0.4f)],
-        });
-        return root;
-    }
+            .At(new Vector3(0f, 0.42f, 0f), Rotations.Euler(0f, 0f, 90f)).Torus(0.06f, 0.012f, 16, 6),
+        Lit(ref _bagGreen, "Food bag", new Color(0.1f, 0.55f, 0.25f), 0.35f), Lit(ref _bagTrim, "Food bag band", new Color(0.93f, 0.93f, 0.9f), 0.4f));
 
     /// <summary>A parcel in brown paper tied with string both ways, its bottom at the anchor.</summary>
-    private static SceneObject BuildParcel()
-    {
-        var root = new SceneObject(CargoParcel);
-        var parcel = new MeshBuilder().SubMesh(0).At(new Vector3(0f, 0.11f, 0f)).Box(new Vector3(0.44f, 0.22f, 0.3f))
+    private static SceneObject BuildParcel() => Cargo(CargoParcel, new MeshBuilder()
+            .SubMesh(0).At(new Vector3(0f, 0.11f, 0f)).Box(new Vector3(0.44f, 0.22f, 0.3f))
             .SubMesh(1).At(new Vector3(0f, 0.11f, 0f)).Box(new Vector3(0.445f, 0.225f, 0.012f))
-            .At(new Vector3(0f, 0.11f, 0f)).Box(new Vector3(0.012f, 0.225f, 0.305f));
-        root.AddComponent(new MeshRenderer
-        {
-            Mesh = parcel.ToMesh("Parcel"),
-            SharedMaterials = [Lit(ref _paper, "Brown paper", new Color(0.6f, 0.42f, 0.26f), 0.2f), Lit(ref _string, "Parcel string", new Color(0.9f, 0.88f, 0.82f), 0.3f)],
-        });
+            .At(new Vector3(0f, 0.11f, 0f)).Box(new Vector3(0.012f, 0.225f, 0.305f)),
+        Lit(ref _paper, "Brown paper", new Color(0.6f, 0.42f, 0.26f), 0.2f), Lit(ref _string, "Parcel string", new Color(0.9f, 0.88f, 0.82f), 0.3f));
+
+    /// <summary>A cargo object: one renderer, its body in slot 0 and its trim (tape, band, string) in slot 1.</summary>
+    private static SceneObject Cargo(string name, MeshBuilder mesh, Material body, Material trim)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [body, trim] });
         return root;
     }
 
