@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
 using Torvane.Content.Traffic;
@@ -31,6 +32,7 @@ public static class GameContent
             PlatformScreens.Register();
             ShellServicesTemplate.Register();
             UiGallery.Register();
+            ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
@@ -38,9 +40,11 @@ public static class GameContent
             BikeTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
+            RideHeightTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
+            RideTestScene.Register(); // the traffic test's streets with a rider in them
         }
 
         internal static void EnsureDone() { }
