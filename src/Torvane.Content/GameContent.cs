@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.DragRace;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
@@ -38,6 +39,7 @@ public static class GameContent
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            DragTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();

@@ -32,6 +32,7 @@ public static class BikePlayTemplates
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
             BikeTuningRig.Decorate(bike, design);
             BikeTemplates.FitStands(bike, design);
+            BikeRaceProfiles.Fit(bike, design);
             return bike;
         });
     }

@@ -109,9 +109,10 @@ public class RagdollActivator : Behaviour
         if (impulse.Length() / mass > impactThreshold) ActivateRagdoll();
     }
 
+    /// <summary>Hand the bike over to the wreck and the ragdoll; a crash handler that is switched off (a race rival's) never does.</summary>
     public void ActivateRagdoll()
     {
-        if (RefusedForRiderMode() || isRagdollActivated || IsInRespawnCrashGrace()) return;
+        if (!Enabled || RefusedForRiderMode() || isRagdollActivated || IsInRespawnCrashGrace()) return;
         isRagdollActivated = true;
 
         var lean = bikeController?.bikeReferences?.LeanTransform ?? Transform;

@@ -1,6 +1,7 @@
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
+using Torvane.Game.Parts;
 
 namespace Torvane.Game.FreeRoam;
 
@@ -31,6 +32,7 @@ public sealed class DragRaceInputController : Behaviour
 
     private TorvaneBikeController? controller;
     private BikeInputProvider? freeRoamInput;
+    private MotorExhaustSoundController? exhaust;
     private DragRaceBikeProfile? profile;
     private RigidBody? motorRb;
     private bool wasFreeRoamInputEnabled, active, finishBraking, wasUp, wasDown;
@@ -72,6 +74,7 @@ public sealed class DragRaceInputController : Behaviour
         }
         freeRoamInput = bike.GetComponentInChildren<BikeInputProvider>(true);
         profile = bike.GetComponentInChildren<DragRaceBikeProfile>(true);
+        exhaust = bike.GetComponentInChildren<MotorExhaustSoundController>(true);
         motorRb = controller.bikeReferences?.BikeRb;
         if (profile == null) Log.Warning(LogTag + "DragRaceBikeProfile not found; using AutomaticCVT fallback.");
 
@@ -105,10 +108,12 @@ public sealed class DragRaceInputController : Behaviour
             controller.canTurn = true;
             controller.canAccelerate = true;
         }
+        if (exhaust.IsAlive()) exhaust.ClearDragRaceAudioOverride();
         if (freeRoamInput.IsAlive()) freeRoamInput.Enabled = wasFreeRoamInputEnabled;
         ReleaseButtons();
         controller = null;
         freeRoamInput = null;
+        exhaust = null;
         profile = null;
         motorRb = null;
         _gasHeld = false;
@@ -220,6 +225,8 @@ public sealed class DragRaceInputController : Behaviour
         float rate = target > normalizedRPM ? profile?.rpmRisePerSecond ?? 1.6f : profile?.rpmFallPerSecond ?? 2f;
         normalizedRPM = Scalars.MoveTowards(normalizedRPM, target, rate * dt);
 
+        if (exhaust.IsAlive()) exhaust.SetDragRaceAudioOverride(normalizedRPM, revving);
+
     }
 
     // The bike's own engine sound sets its pitch during its frame; the race's pitch is written after every frame so it
@@ -230,6 +237,7 @@ public sealed class DragRaceInputController : Behaviour
     {
         var c = controller;
         if (!active || !c.IsAlive()) return;
+        if (exhaust.IsAlive() && exhaust.ActiveProfile != null) return;
         if (c.bikeAudio is not { useExternalEngineAudio: false, engineSound: { } engine } audio) return;
         engine.Pitch = audio.minPitch + (audio.maxPitch - audio.minPitch) * Scalars.Clamp01(normalizedRPM);
         engine.Volume = _gasHeld ? 1f : 0.5f;
