@@ -26,7 +26,7 @@ internal sealed class DragRig : IDisposable
 
     public const int Scooter = 0, Naked = 2, Sport = 5;
 
-    public DragRig(int ride = Sport, int[]? owned = null, float length = 100f, Action<Scene>? more = null)
+    public DragRig(int ride = Sport, int[]? owned = null, float length = 100f, Action<Scene, DragRaceTrack>? more = null)
     {
         GameContent.RegisterAll();
         foreach (int i in owned ?? [Scooter, Sport]) MotorbikeSave.SetOwned(i, true);
@@ -40,7 +40,7 @@ internal sealed class DragRig : IDisposable
             Track = BareTrack(scene, length);
             Ride = RideRig.Build(scene, SpawnAt, Quaternion.Identity);
             Race = DragRaceRig.Build(scene, Ride);
-            more?.Invoke(scene);
+            more?.Invoke(scene, Track);
         });
         Host.Step(3);
     }
