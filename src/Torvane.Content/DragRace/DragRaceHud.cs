@@ -36,7 +36,7 @@ public static class DragRaceHud
         var safe = SafeArea(canvas.Transform, 40).Transform;
 
         // ---------------------------------------------------------------- the offer
-        var prompt = Card(safe, "Prompt", Anchors.Centre, new(0, 60), new(560, 230), "DRAG RACE");
+        var prompt = Card(safe, "Prompt", Anchors.Centre, new(0, 110), new(560, 230), "DRAG RACE");
         var promptTrack = Label(prompt.Transform, "Drag Race  •  402 m", 26, Palette.HudAccentText, bold: true, name: "Track");
         promptTrack.RectTransform.Fill(new(0, 1), new(1, 1), 24, -112, 24, 70);
         var promptBody = Label(prompt.Transform, "Lawan rival di lajur sebelah. Tahan rem dan gas saat lampu kuning, lepas rem saat hijau.", 17,
