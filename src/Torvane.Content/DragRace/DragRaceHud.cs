@@ -36,16 +36,15 @@ public static class DragRaceHud
         var safe = SafeArea(canvas.Transform, 40).Transform;
 
         // ---------------------------------------------------------------- the offer
-        var prompt = Card(safe, "Prompt", Anchors.Centre, new(0, 110), new(560, 230), "DRAG RACE");
+        var prompt = Card(safe, "Prompt", Anchors.Centre, new(0, 75), new(440, 210), "DRAG RACE");
         var promptTrack = Label(prompt.Transform, "Drag Race  •  402 m", 26, Palette.HudAccentText, bold: true, name: "Track");
         promptTrack.RectTransform.Fill(new(0, 1), new(1, 1), 24, -112, 24, 70);
-        var promptBody = Label(prompt.Transform, "Lawan rival di lajur sebelah. Tahan rem dan gas saat lampu kuning, lepas rem saat hijau.", 17,
-            Palette.TextDim, name: "Body");
-        promptBody.RectTransform.Fill(new(0, 1), new(1, 1), 24, -162, 24, 112);
+        var promptBody = Label(prompt.Transform, "Tahan rem + gas saat lampu kuning, lepas rem saat hijau.", 17, Palette.TextDim, name: "Body");
+        promptBody.RectTransform.Fill(new(0, 1), new(1, 1), 24, -150, 24, 108);
         var cancel = UiKit.Button(prompt.Transform, "Cancel", "Batal", ButtonStyle.Secondary);
-        cancel.RectTransform.At(Anchors.BottomLeft, new(24, 20), new(240, 52));
+        cancel.RectTransform.At(Anchors.BottomLeft, new(24, 18), new(186, 50));
         var accept = UiKit.Button(prompt.Transform, "Accept", "Balap!", ButtonStyle.Primary);
-        accept.RectTransform.At(Anchors.BottomRight, new(-24, 20), new(240, 52));
+        accept.RectTransform.At(Anchors.BottomRight, new(-24, 18), new(186, 50));
         var promptRoot = prompt.SceneObject;
         // The card's shadow is a sibling; it goes with the card.
         var promptGroup = Group(safe, "PromptGroup", promptRoot);

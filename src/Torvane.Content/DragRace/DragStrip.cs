@@ -139,13 +139,14 @@ public static class DragStrip
         var trigger = Child(trackObject, TriggerName, 0);
         trigger.Transform.Position = layout.Entrance + Vectors.Up * 1.5f;
         trigger.Transform.Rotation = layout.Rotation;
-        trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(16f, 3f, 12f) });
+        trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(16f, 3f, 30f) });
         var offer = trigger.AddComponent(new DragRaceTrigger { track = track });
 
         var marker = MinimapMarker(root);
         var view = Child(root, "GrandstandView", 0);
-        view.Transform.LocalPosition = new Vector3(-24f, 7.5f, -14f);
-        view.Transform.LocalRotation = Rotations.LookRotation(new Vector3(19f, -6.2f, 60f));
+        // Standing at the front of the first stand, by its railing, looking back at the start line and the tree.
+        view.Transform.LocalPosition = new Vector3(-18.4f, 5.4f, 40f);
+        view.Transform.LocalRotation = Rotations.LookRotation(new Vector3(20f, -5.4f, -40f));
         return new DragStripParts(root, track, offer, tree, props, marker, view.Transform);
     }
 

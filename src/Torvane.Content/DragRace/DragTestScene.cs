@@ -10,7 +10,7 @@ namespace Torvane.Content.DragRace;
 /// "DragTest": the drag strip beside the traffic test's streets. The bike waits on the access lane behind the strip's
 /// apron, facing down the strip; riding onto the apron offers the race against a rival from the bikes owned. On a first run the
 /// scooter every player starts with and the sport bike are owned and the sport bike is ridden, so the rival is the
-/// other one. TORVANE_DRAGTEST_CAMERA=grandstand fixes the camera in the grandstand.
+/// other one. TORVANE_DRAGTEST_CAMERA=grandstand fixes the camera in the grandstand, without the ride HUD.
 /// </summary>
 public static class DragTestScene
 {
@@ -22,7 +22,7 @@ public static class DragTestScene
     };
 
     /// <summary>On the access lane behind the apron, in line with the player's lane, facing down the strip.</summary>
-    public static readonly Vector3 SpawnPosition = new(-128f, 0.05f, -72.5f);
+    public static readonly Vector3 SpawnPosition = new(-114f, 0.05f, -72.5f);
     public static readonly Quaternion SpawnRotation = Rotations.Euler(0f, 90f, 0f);
 
     internal static void Register() => Scenes.Register(Name, Build);
@@ -50,6 +50,7 @@ public static class DragTestScene
         {
             var camera = ride.Camera.SceneObject;
             ride.Camera.Enabled = false;
+            ride.Hud.Canvas.SetActive(false);
             camera.Transform.SetPositionAndRotation(strip.GrandstandView.Position, strip.GrandstandView.Rotation);
         }
     }
