@@ -129,8 +129,10 @@ public static class DragStrip
             raceElementsRoot = props,
             startingLight = tree,
             trackDisplayName = "Drag Race",
-            // A rival on any owned bike, tuned like a quick 250: a good launch on a sporty bike beats it, a late one loses.
-            opponentAcceleration = 8.2f,
+            // The rival rides any owned bike as a quick 250 would (8.5 m/s² to 150 km/h, about 12.8 s over the quarter mile):
+            // the supermoto's race with it is decided by the launch, the naked and the sport bike beat it, the smaller bikes
+            // chase it.
+            opponentAcceleration = 8.5f,
             opponentTopSpeedKmh = 150f,
             opponentReactionDelay = 0.25f,
         });

@@ -4,8 +4,8 @@ namespace Torvane.Game.FreeRoam;
 
 /// <summary>
 /// The race screens' texts. Numbers follow the player's own culture (its decimal separator and digit grouping) and
-/// round halves to the even neighbour. The HUD's readouts change nearly every frame, so an instance keeps each text it
-/// has made and hands the same string back the next time (bounded tables, filled as values come up).
+/// round halves to the even neighbour. The HUD's readouts change nearly every frame, so an instance makes every text
+/// the HUD can show once (<see cref="Prepare"/>, before a race) and hands the same strings back frame after frame.
 /// </summary>
 public sealed class DragRaceText
 {
@@ -54,6 +54,21 @@ public sealed class DragRaceText
     private readonly string?[] _gears = new string?[10];
     private string?[] _distances = [];
     private int _distanceLength = -1;
+
+    /// <summary>
+    /// Make every clock, speed, engine speed and gear text, and the distances of a strip of <paramref name="length"/>
+    /// metres, for the current culture: the HUD then allocates nothing while it counts (about a megabyte, once).
+    /// </summary>
+    public void Prepare(int length)
+    {
+        CheckCulture();
+        for (int i = 0; i < _seconds.Length; i++) _seconds[i] ??= i.ToString("00", CultureInfo.CurrentCulture);
+        for (int i = 0; i < _fractions.Length; i++) _fractions[i] ??= _separator + i.ToString("000", CultureInfo.InvariantCulture) + " s";
+        for (int i = 0; i < _speeds.Length; i++) Speed(i);
+        for (int i = 0; i < _rpms.Length; i++) Rpm(i);
+        for (int i = 0; i < _gears.Length; i++) Gear(i);
+        for (int i = 0; i <= length && i < 100000; i++) Distance(i, length);
+    }
 
     /// <summary>A culture change (rare) starts the kept texts afresh.</summary>
     private void CheckCulture()

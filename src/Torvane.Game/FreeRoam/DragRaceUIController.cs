@@ -75,6 +75,7 @@ public sealed class DragRaceUIController : Behaviour
 
     public void BeginRace(bool isManual)
     {
+        _format.Prepare(manager?.SelectedTrack is { } track ? (int)MathF.Round(track.MeasuredDistanceMeters) : 0);
         HidePrompt();
         suppressFreeRoam = true;
         SnapshotAndHide(freeRoamUIRoots);
