@@ -1,3 +1,4 @@
+using Torvane.Content.Traffic;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
 using Torvane.Game.FreeRoam;
@@ -48,38 +49,25 @@ public static class DragStrip
 
     private static void Materials()
     {
-        _asphalt ??= Named("Strip asphalt", Material.Lit(new Color(0.2f, 0.2f, 0.21f), 0f, 0.3f));
-        _groove ??= Named("Strip groove", Material.Lit(new Color(0.09f, 0.09f, 0.1f), 0f, 0.45f));
-        _paint ??= Named("Strip paint", Material.Lit(Color.White, 0f, 0.35f));
-        _concrete ??= Named("Barrier concrete", Material.Lit(new Color(0.72f, 0.71f, 0.68f), 0f, 0.2f));
-        _steel ??= Named("Strip steel", Material.Lit(new Color(0.55f, 0.57f, 0.6f), 0.8f, 0.55f));
-        _painted ??= Named("Strip painted", Material.Lit(Color.White, 0f, 0.4f));
-        _fabric ??= Named("Fence screen", Material.Lit(new Color(0.08f, 0.3f, 0.2f), 0f, 0.15f));
-        _rubber ??= Named("Tyre wall", Material.Lit(new Color(0.05f, 0.05f, 0.055f), 0f, 0.3f));
-        _sand ??= Named("Run-off sand", Material.Lit(new Color(0.76f, 0.66f, 0.46f), 0f, 0.05f));
-        _housing ??= Named("Tree housing", Material.Lit(new Color(0.05f, 0.05f, 0.06f), 0.3f, 0.6f));
-        _glass ??= Named("Tree lens", Material.Lit(new Color(0.16f, 0.14f, 0.12f), 0.1f, 0.9f));
-        _stageLit ??= Lit("Stage lamp", new Color(1f, 0.97f, 0.85f), new Color(3.2f, 3.0f, 2.4f));
-        _amberLit ??= Lit("Amber lamp", new Color(1f, 0.62f, 0.08f), new Color(3.4f, 1.7f, 0.15f));
-        _greenLit ??= Lit("Green lamp", new Color(0.2f, 1f, 0.3f), new Color(0.4f, 3.4f, 0.6f));
-        _redLit ??= Lit("Red lamp", new Color(1f, 0.1f, 0.08f), new Color(3.4f, 0.25f, 0.2f));
-        _beam ??= Lit("Staging beam", new Color(1f, 0.1f, 0.1f), new Color(2.2f, 0.1f, 0.1f));
+        _asphalt ??= RoadLook.Named("Strip asphalt", Material.Lit(new Color(0.2f, 0.2f, 0.21f), 0f, 0.3f));
+        _groove ??= RoadLook.Named("Strip groove", Material.Lit(new Color(0.09f, 0.09f, 0.1f), 0f, 0.45f));
+        _paint ??= RoadLook.Named("Strip paint", Material.Lit(Color.White, 0f, 0.35f));
+        _concrete ??= RoadLook.Named("Barrier concrete", Material.Lit(new Color(0.72f, 0.71f, 0.68f), 0f, 0.2f));
+        _steel ??= RoadLook.Named("Strip steel", Material.Lit(new Color(0.55f, 0.57f, 0.6f), 0.8f, 0.55f));
+        _painted ??= RoadLook.Named("Strip painted", Material.Lit(Color.White, 0f, 0.4f));
+        _fabric ??= RoadLook.Named("Fence screen", Material.Lit(new Color(0.08f, 0.3f, 0.2f), 0f, 0.15f));
+        _rubber ??= RoadLook.Named("Tyre wall", Material.Lit(new Color(0.05f, 0.05f, 0.055f), 0f, 0.3f));
+        _sand ??= RoadLook.Named("Run-off sand", Material.Lit(new Color(0.76f, 0.66f, 0.46f), 0f, 0.05f));
+        _housing ??= RoadLook.Named("Tree housing", Material.Lit(new Color(0.05f, 0.05f, 0.06f), 0.3f, 0.6f));
+        _glass ??= RoadLook.Named("Tree lens", Material.Lit(new Color(0.16f, 0.14f, 0.12f), 0.1f, 0.9f));
+        _stageLit ??= RoadLook.Emissive("Stage lamp", new Color(1f, 0.97f, 0.85f), new Color(3.2f, 3.0f, 2.4f));
+        _amberLit ??= RoadLook.Emissive("Amber lamp", new Color(1f, 0.62f, 0.08f), new Color(3.4f, 1.7f, 0.15f));
+        _greenLit ??= RoadLook.Emissive("Green lamp", new Color(0.2f, 1f, 0.3f), new Color(0.4f, 3.4f, 0.6f));
+        _redLit ??= RoadLook.Emissive("Red lamp", new Color(1f, 0.1f, 0.08f), new Color(3.4f, 0.25f, 0.2f));
+        _beam ??= RoadLook.Emissive("Staging beam", new Color(1f, 0.1f, 0.1f), new Color(2.2f, 0.1f, 0.1f));
         _amberBeep ??= AudioSynth.Tone("Tree amber beep", 880f, 0.14f, 0.45f);
         _greenBeep ??= AudioSynth.Tone("Tree green beep", 1320f, 0.55f, 0.5f);
         _falseBeep ??= AudioSynth.Tone("Tree false start", 196f, 0.8f, 0.55f);
-    }
-
-    private static Material Named(string name, Material m)
-    {
-        m.Name = name;
-        return m;
-    }
-
-    private static Material Lit(string name, Color baseColor, Color emission)
-    {
-        var m = Named(name, Material.Lit(baseColor, 0f, 0.9f));
-        m.SetColor("_EmissionColor", emission);
-        return m;
     }
 
     public static DragStripParts Build(Scene scene, DragStripLayout layout)

@@ -249,10 +249,24 @@ public sealed class DragRaceManager : Behaviour
             yield break;
         }
 
+        yield return ToTheStartLine(track, entry: true);
+    }
+
+    /// <summary>
+    /// The end of the entry and of every retry: the teleport to the start line, then staging, or the way out when the
+    /// bike is gone (an entry says it failed) or an exit came in while the teleport ran.
+    /// </summary>
+    private IEnumerator<object?> ToTheStartLine(DragRaceTrack track, bool entry)
+    {
         yield return TeleportTo(track.playerStartPoint!.Position, track.playerStartPoint.Rotation);
         if (!raceBike.IsAlive() || !raceBike.ActiveInHierarchy)
         {
-            AbortAndRestore();
+            if (entry) AbortAndRestore();
+            else
+            {
+                State = RaceState.Finished;
+                ExitRace();
+            }
             yield break;
         }
         RefreshBikeRigidbody();
@@ -265,8 +279,9 @@ public sealed class DragRaceManager : Behaviour
             ExitRace();
             yield break;
         }
-        inputController.ResetForRetry();
+        inputController!.ResetForRetry();
         ClearRaceTimes();
+        if (!entry) track.startingLight?.ResetLights();
         StartCountdown();
         entryRoutine = null;
     }
@@ -496,28 +511,7 @@ public sealed class DragRaceManager : Behaviour
             yield break;
         }
 
-        yield return TeleportTo(track.playerStartPoint!.Position, track.playerStartPoint.Rotation);
-        if (!raceBike.IsAlive() || !raceBike.ActiveInHierarchy)
-        {
-            State = RaceState.Finished;
-            ExitRace();
-            yield break;
-        }
-        RefreshBikeRigidbody();
-        yield return Wait.PhysicsStep;
-
-        if (pendingExit)
-        {
-            pendingExit = false;
-            State = RaceState.Finished;
-            ExitRace();
-            yield break;
-        }
-        inputController.ResetForRetry();
-        ClearRaceTimes();
-        track.startingLight?.ResetLights();
-        StartCountdown();
-        entryRoutine = null;
+        yield return ToTheStartLine(track, entry: false);
     }
 
     public void ExitRace()
