@@ -146,7 +146,7 @@ public static class DragRaceHud
         resume.OnClick.Add(screens.PressResumeRace);
         pauseExit.OnClick.Add(screens.PressExitRace);
 
-        // One key per pair of buttons that are never shown together.
+        // Enter and Esc for the buttons of each screen; Esc both pauses and, from the pause card, resumes.
         Key(accept, KeyCode.Enter);
         Key(cancel, KeyCode.Escape);
         Key(pause, KeyCode.Escape);

@@ -12,7 +12,7 @@ public class DragRaceFlowTests
 {
     private static bool At(Transform point, Vector3 p) => Vector3.Distance(point.Position with { Y = 0f }, p with { Y = 0f }) < 0.2f;
 
-    public enum Event { Confirm, ExitWhilePreparing, PauseWhilePreparing, PauseWhileRacingThenExit, CrashWhileRacing, Finish, FalseStart }
+    public enum Event { Confirm, ExitWhilePreparing, PauseWhilePreparing, PauseWhileRacingThenExit, CrashWhileRacing, Finish, FalseStart, DestroyedWhilePaused }
 
     /// <summary>Each event from the state it happens in, to where the race goes; the time scale the game had comes back every time.</summary>
     [Theory]
@@ -23,6 +23,7 @@ public class DragRaceFlowTests
     [InlineData(Event.CrashWhileRacing)]
     [InlineData(Event.Finish)]
     [InlineData(Event.FalseStart)]
+    [InlineData(Event.DestroyedWhilePaused)]
     public void Race_states_and_their_events(Event e)
     {
         using var rig = new DragRig();
@@ -114,6 +115,16 @@ public class DragRaceFlowTests
                 rig.Host.RunSeconds(6f);
                 Assert.Equal(State.Finished, rig.State); // the countdown was stopped: no green after a false start
                 break;
+
+            case Event.DestroyedWhilePaused:
+                rig.Host.StepUntil(() => rig.State == State.Countdown, 600);
+                rig.Manager.PauseRace();
+                var bike = rig.Bike.GetComponent<BikeInputProvider>()!;
+                EngineObject.DestroyImmediate(rig.Manager);
+                Assert.Equal(0.75f, Time.TimeScale);
+                Assert.False(rig.Controls.IsActive);
+                Assert.True(bike.Enabled);
+                return;
         }
         if (rig.State != State.Idle)
         {

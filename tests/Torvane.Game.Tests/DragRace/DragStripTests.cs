@@ -142,6 +142,25 @@ public class DragStripTests
     }
 
     [Fact]
+    public void Enter_accepts_and_Esc_pauses_and_resumes_the_race()
+    {
+        using var t = new DragTest();
+        Assert.True(t.Manager.TryOfferRace(t.Track));
+        t.Host.Input.Tap(KeyCode.Enter);
+        Assert.True(t.Host.StepUntil(() => t.Manager.State == State.Staging, 120));
+        t.Host.Input.Tap(KeyCode.Escape);
+        t.Host.Step();
+        Assert.True(t.Manager.IsPaused);
+        Assert.True(t.Screens.pausePanel!.ActiveSelf);
+        t.Host.Step(5);
+        t.Host.Input.Tap(KeyCode.Escape);
+        t.Host.Step();
+        Assert.False(t.Manager.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(State.Staging, t.Manager.State);
+    }
+
+    [Fact]
     public void The_race_screens_hold_at_every_resolution_and_read()
     {
         using var t = new DragTest();
