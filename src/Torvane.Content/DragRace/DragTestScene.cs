@@ -10,7 +10,8 @@ namespace Torvane.Content.DragRace;
 /// "DragTest": the drag strip beside the traffic test's streets. The bike waits on the access lane behind the strip's
 /// apron, facing down the strip; riding onto the apron offers the race against a rival from the bikes owned. On a first run the
 /// scooter every player starts with and the sport bike are owned and the sport bike is ridden, so the rival is the
-/// other one. TORVANE_DRAGTEST_CAMERA=grandstand fixes the camera in the grandstand, without the ride HUD.
+/// other one. TORVANE_DRAGTEST_CAMERA=grandstand fixes the camera in the grandstand, without the ride HUD;
+/// TORVANE_DRAGTEST_RIDE=race plays one race by itself (<see cref="DragTestAutopilot"/>).
 /// </summary>
 public static class DragTestScene
 {
@@ -44,7 +45,12 @@ public static class DragTestScene
 
         var strip = DragStrip.Build(scene, Layout);
         var ride = RideRig.Build(scene, SpawnPosition, SpawnRotation, traffic);
-        DragRaceRig.Build(scene, ride, traffic);
+        var race = DragRaceRig.Build(scene, ride, traffic);
+        if (Environment.GetEnvironmentVariable("TORVANE_DRAGTEST_RIDE") == "race")
+            scene.Add(new SceneObject("Autopilot")).AddComponent(new DragTestAutopilot
+            {
+                race = race.Manager, hud = race.Hud, rideThrottle = ride.Hud.Controls.Accelerate, rideBrake = ride.Hud.Controls.Reverse,
+            });
 
         if (Environment.GetEnvironmentVariable("TORVANE_DRAGTEST_CAMERA") == "grandstand")
         {
