@@ -59,7 +59,8 @@ public static class RideRig
         var walking = scene.Add(new SceneObject("WalkingCamera"));
         walking.Transform.SetPositionAndRotation(camera.Transform.Position, camera.Transform.Rotation);
         walking.AddComponent(new VirtualCamera { Enabled = false, Priority = 50, Lens = new LensSettings(60f, 0.1f, 900f) });
-        var walkingCamera = walking.AddComponent(new RiderOnFootCamera { Enabled = false });
+        // The rider's root ("DriverSeat") stands at seat height, so the camera looks that much less above it: at head height.
+        var walkingCamera = walking.AddComponent(new RiderOnFootCamera { Enabled = false, height = 1.6f - Rider.RiderRig.SeatSurfaceHeight });
         foot.DragArea.cameraController = walkingCamera;
 
         // The wallet of the garage is kept across scenes; this one removes itself when that exists, and otherwise writes
