@@ -87,29 +87,35 @@ public static class RoadsidePlaces
         return bike.AddComponent(new ParkedBikeProp { stand = stand });
     }
 
-    /// <summary>A roadside food stall: a front wall with a counter and an open window, a striped awning and a sign, facing -z from <paramref name="at"/>.</summary>
-    public static void Warung(Scene scene, Frame f, Vector3 at)
+    /// <summary>
+    /// A roadside food stall <paramref name="width"/> wide (12 m unless told): a front wall with a counter and an open
+    /// window, a striped awning and a sign, its front at <paramref name="at"/> facing -z, 3 m deep behind it.
+    /// </summary>
+    public static void Warung(Scene scene, Frame f, Vector3 at, float width = 12f)
     {
         Materials();
+        float k = width / 12f;
         var walls = new MeshBuilder();
-        walls.At(at + new Vector3(0f, 1.6f, 1.5f)).Box(new Vector3(12f, 3.2f, 3f));
-        Static(scene, "Warung", f, walls, _wall!, new BoxCollider { Center = at + new Vector3(0f, 1.6f, 1.5f), Size = new Vector3(12f, 3.2f, 3f) }, GameLayers.Wall);
+        walls.At(at + new Vector3(0f, 1.6f, 1.5f)).Box(new Vector3(width, 3.2f, 3f));
+        Static(scene, "Warung", f, walls, _wall!, new BoxCollider { Center = at + new Vector3(0f, 1.6f, 1.5f), Size = new Vector3(width, 3.2f, 3f) }, GameLayers.Wall);
         var glass = new MeshBuilder();
-        glass.At(at + new Vector3(-2.5f, 1.7f, -0.01f)).Box(new Vector3(4.5f, 1.1f, 0.02f));
-        glass.At(at + new Vector3(3.6f, 1.2f, -0.01f)).Box(new Vector3(1.1f, 2.2f, 0.02f));
+        glass.At(at + new Vector3(-2.5f * k, 1.7f, -0.01f)).Box(new Vector3(4.5f * k, 1.1f, 0.02f));
+        glass.At(at + new Vector3(3.6f * k, 1.2f, -0.01f)).Box(new Vector3(1.1f, 2.2f, 0.02f));
         Static(scene, "WarungWindows", f, glass, _glass!, null);
         var wood = new MeshBuilder();
-        wood.At(at + new Vector3(-2.5f, 0.95f, -0.3f)).Box(new Vector3(4.8f, 0.08f, 0.6f));
-        wood.At(at + new Vector3(-2.5f, 0.5f, -0.05f)).Box(new Vector3(4.8f, 0.9f, 0.1f));
-        for (int i = 0; i < 3; i++) wood.At(at + new Vector3(-4f + i * 1.5f, 0.25f, -1.1f)).Cylinder(0.18f, 0.5f, 10); // stools
+        wood.At(at + new Vector3(-2.5f * k, 0.95f, -0.3f)).Box(new Vector3(4.8f * k, 0.08f, 0.6f));
+        wood.At(at + new Vector3(-2.5f * k, 0.5f, -0.05f)).Box(new Vector3(4.8f * k, 0.9f, 0.1f));
+        for (int i = 0; i < 3; i++) wood.At(at + new Vector3((-4f + i * 1.5f) * k, 0.25f, -1.1f)).Cylinder(0.18f, 0.5f, 10); // stools
         Static(scene, "WarungCounter", f, wood, _wood!, null);
         var awning = new MeshBuilder();
         var stripes = new MeshBuilder();
-        for (int i = 0; i < 12; i++)
-            (i % 2 == 0 ? awning : stripes).At(at + new Vector3(-5.5f + i, 2.75f, -0.7f), Rotations.Euler(-18f, 0f, 0f)).Box(new Vector3(1f, 0.04f, 1.5f));
+        int n = Math.Max(2, (int)MathF.Round(width));
+        float stripe = width / n;
+        for (int i = 0; i < n; i++)
+            (i % 2 == 0 ? awning : stripes).At(at + new Vector3(-width / 2f + stripe * (i + 0.5f), 2.75f, -0.7f), Rotations.Euler(-18f, 0f, 0f)).Box(new Vector3(stripe, 0.04f, 1.5f));
         Static(scene, "Awning", f, awning, _awning!, null);
         Static(scene, "AwningStripes", f, stripes, _paint!, null);
-        Static(scene, "Sign", f, new MeshBuilder().At(at + new Vector3(0f, 3.55f, 0.05f)).Box(new Vector3(5f, 0.7f, 0.1f)), _sign!, null);
+        Static(scene, "Sign", f, new MeshBuilder().At(at + new Vector3(0f, 3.55f, 0.05f)).Box(new Vector3(5f * k, 0.7f, 0.1f)), _sign!, null);
     }
 
     /// <summary>
@@ -153,5 +159,34 @@ public static class RoadsidePlaces
             var size = new Vector3(front - rear, top, width);
             Static(scene, $"Step{i}", f, new MeshBuilder().At(centre).Box(size), i % 2 == 0 ? _concrete! : _kerb!, new BoxCollider { Center = centre, Size = size });
         }
+    }
+
+    /// <summary>The riderless bikes of a <see cref="RoadsideStop"/>, by bay, with the stand each stands on; the last bay is left free.</summary>
+    private static readonly (string Template, StandType Stand)[] StopBikes =
+    [
+        (Bikes.BikeTemplates.Scooter, StandType.CenterStand), (Bikes.BikeTemplates.Naked, StandType.SideStand),
+        (Bikes.BikeTemplates.Underbone, StandType.PaddockStand), (Bikes.BikeTemplates.Trail, StandType.SideStand),
+    ];
+
+    /// <summary>The size of a <see cref="RoadsideStop"/> (along the road, into the lot), metres.</summary>
+    public static readonly Vector2 StopSize = new(24f, 12f);
+
+    /// <summary>
+    /// A roadside stop whose road-side edge runs along the frame's x axis at z = 0, filling x from -17 to 7 and z from 0
+    /// to 12 at pavement height (0.15 m): a paved forecourt, a row of five parking bays with four riderless bikes on
+    /// their stands (centre, side, paddock, side) and one bay free, a warung front behind them, a kerbed pavement with
+    /// two benches on the left and steps from it up to a terrace. A bike rides onto it over the road's kerb.
+    /// </summary>
+    public static void RoadsideStop(Scene scene, Frame f)
+    {
+        const float floor = 0.15f;
+        Forecourt(scene, f, new Vector2(-5f, 6f), StopSize, floor);
+        var bay = new Vector3(0f, floor, 2.6f);
+        ParkingBay(scene, f, bay, 5, 2.2f);
+        for (int i = 0; i < StopBikes.Length; i++)
+            ParkedBike(scene, f, StopBikes[i].Template, BayPlace(bay, 5, 2.2f, i), 180f, StopBikes[i].Stand);
+        Warung(scene, f, new Vector3(0f, floor, 7.2f));
+        Pavement(scene, f, -7.5f, floor, 0.15f, 4f, StopSize.Y, 6f, [3f, 9f]);
+        Steps(scene, f, -11.5f, -17f, floor + 0.15f, 0.15f, 0.35f, 4, 6f, 6f);
     }
 }
