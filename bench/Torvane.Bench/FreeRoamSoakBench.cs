@@ -116,6 +116,13 @@ public static class FreeRoamSoakBench
                 photoUntil = t + 1 + rng.NextDouble() * 2;
             }
 
+            // A press meant to be refused can land just as the rider walks into reach: then it is a get-on.
+            if (phase is Phase.Walking or Phase.Returning && mode == RiderMode.GettingOn)
+            {
+                Release();
+                phase = Phase.GettingOn;
+            }
+
             switch (phase)
             {
                 case Phase.Riding:

@@ -33,6 +33,8 @@ public static class FreeRoamTestScene
     public const int StepCount = 4;
     /// <summary>The pavement's kerb runs along x = this; the steps climb from the pavement toward -x.</summary>
     public const float KerbX = -7f, StepsX = -12f;
+    /// <summary>How high the square's boundary is solid (its wall is drawn 1.2 m high).</summary>
+    public const float BoundaryHeight = 5f;
 
     internal static void Register() => Scenes.Register(SceneName, Build);
 
@@ -75,13 +77,15 @@ public static class FreeRoamTestScene
         Steps(scene, world, StepsX, -22f, KerbHeight, StepRise, StepTread, StepCount, WalkerStart.Z, 6f);
         Ramp(scene);
 
-        // A low wall all round keeps everyone on the square.
+        // A low wall all round keeps everyone on the square: solid well above its top, so neither a jumping rider nor
+        // a bike off the ramp goes over it.
         foreach (var (pos, wallSize) in new[]
                  {
                      (new Vector3(0f, 0.6f, -size / 2f), new Vector3(size, 1.2f, 0.4f)), (new Vector3(0f, 0.6f, size / 2f), new Vector3(size, 1.2f, 0.4f)),
                      (new Vector3(-size / 2f, 0.6f, 0f), new Vector3(0.4f, 1.2f, size)), (new Vector3(size / 2f, 0.6f, 0f), new Vector3(0.4f, 1.2f, size)),
                  })
-            BikeTestScene.Static(scene, "Boundary", pos, Quaternion.Identity, new MeshBuilder().Box(wallSize), _concrete!, new BoxCollider { Size = wallSize }, GameLayers.Wall);
+            BikeTestScene.Static(scene, "Boundary", pos, Quaternion.Identity, new MeshBuilder().Box(wallSize), _concrete!,
+                new BoxCollider { Size = wallSize with { Y = BoundaryHeight }, Center = new Vector3(0f, (BoundaryHeight - wallSize.Y) / 2f, 0f) }, GameLayers.Wall);
 
         // Trees beyond the wall.
         var trunks = new MeshBuilder();

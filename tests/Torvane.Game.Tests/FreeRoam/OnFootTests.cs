@@ -425,4 +425,23 @@ public class OnFootTests
             Assert.InRange(f.At.Z, 5.5f, 6.6f - 0.28f);
         }
     }
+
+    [Fact]
+    public void Jumping_at_the_squares_low_wall_never_gets_the_rider_over_it()
+    {
+        using var f = new OnFoot();
+        f.Body.Enabled = false;
+        f.Walker.Transform.Position = new Vector3(-26f, 0.05f + RiderRig.SeatSurfaceHeight, 15f);
+        f.Walker.ResetAfterTeleport();
+        f.Body.Enabled = true;
+        f.Input.KeyDown(KeyCode.A);
+        f.Input.KeyDown(KeyCode.LeftShift);
+        for (int i = 0; i < 12; i++)
+        {
+            f.Hold(0.05f, KeyCode.Space);
+            f.Host.RunSeconds(0.3f);
+        }
+        Assert.True(f.At.X > -30f + 0.2f, $"rider at {f.At}");
+        Assert.True(f.At.Y > -0.05f);
+    }
 }
