@@ -24,9 +24,7 @@ public sealed class FreeRoamRide : IDisposable
         GameContent.RegisterAll();
         Host.Load(scene =>
         {
-            var ground = scene.Add(new SceneObject("Ground") { Layer = GameLayers.Ground });
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
+            Garage.RideFixture.Ground(scene);
             more?.Invoke(scene);
             Rig = RideRig.Build(scene, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         });
@@ -50,29 +48,35 @@ public sealed class FreeRoamRide : IDisposable
     public Vector3 Feet => Rider.Position - Vector3.UnitY * Torvane.Content.Rider.RiderRig.SeatSurfaceHeight;
 
     /// <summary>Hold the bike still (hand brake) until it stands at rest on both wheels.</summary>
-    public void Settle()
+    public void Settle() => Settle(Host, Parking);
+
+    public static void Settle(HeadlessHost host, MotorParkingController parking)
     {
-        Host.Input.KeyDown(KeyCode.Space);
-        Host.RunSeconds(0.5f);
-        Host.StepUntil(() => Parking.CanPark, 600);
-        Host.Input.KeyUp(KeyCode.Space);
-        Host.Step();
+        host.Input.KeyDown(KeyCode.Space);
+        host.RunSeconds(0.5f);
+        host.StepUntil(() => parking.CanPark, 600);
+        host.Input.KeyUp(KeyCode.Space);
+        host.Step();
     }
 
-    public void Press(KeyCode key)
+    public void Press(KeyCode key) => Press(Host, key);
+
+    public static void Press(HeadlessHost host, KeyCode key)
     {
-        Host.Input.KeyDown(key);
-        Host.Step();
-        Host.Input.KeyUp(key);
-        Host.Step();
+        host.Input.KeyDown(key);
+        host.Step();
+        host.Input.KeyUp(key);
+        host.Step();
     }
 
     /// <summary>Get off with the key and wait until the rider walks (or the attempt ends).</summary>
-    public void GetOffByKey()
+    public void GetOffByKey() => GetOffByKey(Host, Manager);
+
+    public static void GetOffByKey(HeadlessHost host, RiderModeManager manager)
     {
-        Press(KeyCode.F);
-        Host.StepUntil(() => Mode is RiderModeManager.RiderMode.OnFoot or RiderModeManager.RiderMode.Riding, 120);
-        Host.Step();
+        Press(host, KeyCode.F);
+        host.StepUntil(() => manager.Mode is RiderModeManager.RiderMode.OnFoot or RiderModeManager.RiderMode.Riding, 120);
+        host.Step();
     }
 
     public void GetOnByKey()

@@ -34,16 +34,9 @@ public sealed class OnFoot : IDisposable
         Host.LoadScene(FreeRoamTestScene.SceneName);
         Host.Step();
         Manager = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RiderModeManager>()!;
-        var parking = Manager.parking!;
-        Host.Input.KeyDown(KeyCode.Space);
-        Host.RunSeconds(0.5f);
-        Host.StepUntil(() => parking.CanPark);
-        Host.Input.KeyUp(KeyCode.Space);
-        Host.Step();
-        Host.Input.KeyDown(KeyCode.F);
-        Host.Step();
-        Host.Input.KeyUp(KeyCode.F);
-        Assert.True(Host.StepUntil(() => Manager.Mode == RiderModeManager.RiderMode.OnFoot, 120), "got off");
+        FreeRoamRide.Settle(Host, Manager.parking!);
+        FreeRoamRide.GetOffByKey(Host, Manager);
+        Assert.Equal(RiderModeManager.RiderMode.OnFoot, Manager.Mode);
 
         Walker = Manager.Walker!;
         Body = Walker.GetComponent<CharacterController>()!;
