@@ -48,13 +48,14 @@ public sealed class FreeRoamRide : IDisposable
     public Vector3 Feet => Rider.Position - Vector3.UnitY * Torvane.Content.Rider.RiderRig.SeatSurfaceHeight;
 
     /// <summary>Hold the bike still (hand brake) until it stands at rest on both wheels.</summary>
-    public void Settle() => Settle(Host, Parking);
+    public void Settle() => Settle(Host, () => Parking);
 
-    public static void Settle(HeadlessHost host, MotorParkingController parking)
+    /// <summary>The same for the bike of <paramref name="parking"/> (asked for once the bike is there).</summary>
+    public static void Settle(HeadlessHost host, Func<MotorParkingController> parking)
     {
         host.Input.KeyDown(KeyCode.Space);
         host.RunSeconds(0.5f);
-        host.StepUntil(() => parking.CanPark, 600);
+        host.StepUntil(() => parking().CanPark, 600);
         host.Input.KeyUp(KeyCode.Space);
         host.Step();
     }

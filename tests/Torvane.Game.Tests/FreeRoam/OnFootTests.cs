@@ -34,7 +34,7 @@ public sealed class OnFoot : IDisposable
         Host.LoadScene(FreeRoamTestScene.SceneName);
         Host.Step();
         Manager = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RiderModeManager>()!;
-        FreeRoamRide.Settle(Host, Manager.parking!);
+        FreeRoamRide.Settle(Host, () => Manager.parking!);
         FreeRoamRide.GetOffByKey(Host, Manager);
         Assert.Equal(RiderModeManager.RiderMode.OnFoot, Manager.Mode);
 
