@@ -1,3 +1,4 @@
+using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
 using Torvane.Content.Photo;
 using Torvane.Content.Ride;
@@ -37,8 +38,10 @@ public static class GameContent
             ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
+            AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
             TrafficVehicles.Register();
             PhotoAssets.Register();
+            AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             FreeRoamTestScene.Register();

@@ -80,6 +80,7 @@ public static class BikePlayTemplates
         front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half) - centreOfMass, Radius = design.FrontWheelRadius });
         var rear = new SceneObject("RearTyre", body.Transform);
         rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half) - centreOfMass, Radius = design.RearWheelRadius });
+        BikeTemplates.DressDummy(root, source);
         foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
         return root;
     }
