@@ -105,8 +105,8 @@ public sealed class DragRaceManager : Behaviour
     {
         var bike = GameplayMotorSpawner.CurrentBikeInstance;
         if (bike == null || !bike.ActiveInHierarchy) return false;
-        var riderMode = RiderModeLookup.Find(bike);
-        if (riderMode != null && RiderModeLookup.ModeName(riderMode) != "Riding") return false;
+        var riderMode = bike.GetComponentInChildren<RiderModeManager>(true);
+        if (riderMode != null && riderMode.Mode != RiderModeManager.RiderMode.Riding) return false;
         var parking = bike.GetComponentInChildren<MotorParkingController>(true);
         if (parking != null && (parking.IsParked || parking.IsTransitioning)) return false;
         return bike.GetComponentInChildren<TorvaneBikeController>(true) != null;

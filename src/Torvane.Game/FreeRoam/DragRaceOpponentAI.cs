@@ -135,7 +135,7 @@ public sealed class DragRaceOpponentAI : Behaviour
         foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
         {
             if (b == this) continue;
-            bool off = b is BikeInputProvider or RagdollActivator or MotorParkingController || RiderModeLookup.IsManager(b)
+            bool off = b is BikeInputProvider or RagdollActivator or MotorParkingController or RiderModeManager
                        || (disableRivalCameras && b is Camera or AudioListener or CameraController or VirtualCamera);
             if (off) b.Enabled = false;
         }
