@@ -247,9 +247,10 @@ public class DragRaceFlowTests
     {
         using (var rig = new DragRig())
         {
-            var rider = rig.Bike.AddComponent(new RiderModeManager { Mode = "OnFoot" });
+            var rider = rig.Bike.GetComponentInChildren<RiderModeManager>(true)!;
+            rider.Mode = RiderModeManager.RiderMode.OnFoot;
             Assert.False(rig.Manager.TryOfferRace(rig.Track));
-            rider.Mode = "Riding";
+            rider.Mode = RiderModeManager.RiderMode.Riding;
             var parking = rig.Bike.GetComponent<MotorParkingController>()!;
             parking.Park();
             Assert.True(parking.IsTransitioning || parking.IsParked);

@@ -6,12 +6,6 @@ using Torvane.Game.FreeRoam;
 
 namespace Torvane.Game.Tests.DragRace;
 
-/// <summary>Stands in for the rider-mode manager of the free-roam controls, found by its type name.</summary>
-public sealed class RiderModeManager : Behaviour
-{
-    public string Mode = "Riding";
-}
-
 public class DragRaceRivalTests
 {
     /// <summary>A copy of the player's own bike as the rival on a bare 100 m strip (rival lane x = 2.5).</summary>
@@ -30,7 +24,6 @@ public class DragRaceRivalTests
                 track?.Invoke(t);
             });
             Track = t;
-            Rig.Bike.AddComponent(new RiderModeManager());
             Ai = Rig.Bike.AddComponent(new DragRaceOpponentAI());
             Assert.True(Ai.Configure(null, Track));
             Rig.Host.Step();
@@ -50,7 +43,7 @@ public class DragRaceRivalTests
         Assert.False(root.GetComponent<BikeInputProvider>()!.Enabled);
         Assert.False(root.GetComponent<RagdollActivator>()!.Enabled);
         Assert.False(root.GetComponent<Torvane.Game.FreeRoam.MotorParkingController>()!.Enabled);
-        Assert.False(root.GetComponent<RiderModeManager>()!.Enabled);
+        Assert.False(root.GetComponentInChildren<RiderModeManager>(true)!.Enabled);
         var rig = rival.Bike.bikeReferences!.cameraController!;
         Assert.False(rig.SceneObject.ActiveInHierarchy);
         Assert.DoesNotContain(EngineObject.FindAll<VirtualCamera>(), c => c.IsActiveAndEnabled && c.Transform.IsChildOf(rig.Transform));
