@@ -24,7 +24,7 @@ public static class MinimapHud
     /// <summary>The map texture's size in pixels (square).</summary>
     public const int TextureSize = 256;
     /// <summary>The card on the HUD, canvas units: the map and the zoom row under it.</summary>
-    public static readonly Vector2 MapSize = new(260, 260);
+    public static readonly Vector2 MapSize = new(220, 220);
 
     /// <summary>What the minimap camera draws: the town's ground, roads and buildings, and the minimap layers.</summary>
     public const int CameraLayers = (1 << Layers.Default) | (1 << GameLayers.Ground) | (1 << GameLayers.Wall) | (1 << GameLayers.MinimapIcon) | (1 << GameLayers.MinimapRoute);
@@ -51,8 +51,8 @@ public static class MinimapHud
         var line = route.SceneObject.AddComponent(new LineRenderer { StartColor = RouteColor, EndColor = RouteColor });
         line.SharedMaterial = RouteMaterial;
 
-        // The card: the map, and the zoom row under it.
-        var panel = Node(hudRoot, PanelName).At(Anchors.TopLeft, new(0, -144), new(MapSize.X, MapSize.Y + 54));
+        // The card: the map, and the zoom column beside it (the HUD's left column has no height to spare for a row).
+        var panel = Node(hudRoot, PanelName).At(Anchors.TopLeft, new(0, -144), new(MapSize.X + 54, MapSize.Y));
         var frame = HudPanel(panel.Transform, "Frame", 18);
         frame.RectTransform.At(Anchors.TopLeft, Vector2.Zero, MapSize);
         var map = Node(frame.Transform, "Map").Fill(Vector2.Zero, Vector2.One, 5, 5, 5, 5).SceneObject.AddComponent(new RawImage { Texture = texture });
@@ -70,16 +70,16 @@ public static class MinimapHud
         centre.RectTransform.At(Anchors.TopRight, new(-6, -6), new(40, 40));
         centre.OnClick.Add(pan.ResetPan);
 
-        var row = Node(panel.Transform, "Zoom").At(Anchors.BottomLeft, Vector2.Zero, new(MapSize.X, 44));
-        var zoomOut = HudButton(row.Transform, "ZoomOut", "-", 30);
-        zoomOut.RectTransform.At(Anchors.Left, Vector2.Zero, new(44, 44), new(0, 0.5f));
-        // Right to left: the slider's right end is the closest zoom, beside the plus.
-        var slider = UiKit.Slider(row.Transform, "ZoomSlider", 0f, 1f, false, 0.5f, SliderDirection.RightToLeft);
-        slider.RectTransform.Fill(Vector2.Zero, Vector2.One, 54, 0, 106, 0);
-        var zoomIn = HudButton(row.Transform, "ZoomIn", "+", 30);
-        zoomIn.RectTransform.At(Anchors.Right, new(-52, 0), new(44, 44), new(1, 0.5f));
-        var reset = HudButton(row.Transform, "ZoomReset", "", 20);
-        reset.RectTransform.At(Anchors.Right, Vector2.Zero, new(44, 44), new(1, 0.5f));
+        var column = Node(panel.Transform, "Zoom").At(Anchors.TopRight, Vector2.Zero, new(44, MapSize.Y));
+        var zoomIn = HudButton(column.Transform, "ZoomIn", "+", 30);
+        zoomIn.RectTransform.At(Anchors.Top, Vector2.Zero, new(44, 44), new(0.5f, 1));
+        // Top to bottom: the slider's top end is the closest zoom, under the plus.
+        var slider = UiKit.Slider(column.Transform, "ZoomSlider", 0f, 1f, false, 0.5f, SliderDirection.TopToBottom);
+        slider.RectTransform.Fill(Vector2.Zero, Vector2.One, 0, 104, 0, 52);
+        var zoomOut = HudButton(column.Transform, "ZoomOut", "-", 30);
+        zoomOut.RectTransform.At(Anchors.Bottom, new(0, 52), new(44, 44), new(0.5f, 0));
+        var reset = HudButton(column.Transform, "ZoomReset", "", 20);
+        reset.RectTransform.At(Anchors.Bottom, Vector2.Zero, new(44, 44), new(0.5f, 0));
         var resetIcon = Panel(reset.Transform, "Icon", Color.White, 0);
         resetIcon.Sprite = MissionArt.ZoomResetIcon;
         resetIcon.PreserveAspect = true;
