@@ -51,6 +51,7 @@ public static class GameContent
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();
+            LongArmTestScene.Register();
             PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();

@@ -338,12 +338,7 @@ public static partial class BikeTemplates
         b.SubMesh(2);
         foreach (float side in sprocket ? new[] { 1f } : new[] { -1f, 1f })
             b.At(new Vector3(side * width * 0.36f, 0f, 0f), AxleX).Tube(radius * 0.52f, 0.07f, 0.006f, 32);
-        if (sprocket)
-        {
-            float x = SprocketX(width);
-            b.At(new Vector3(x, 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
-            b.At(new Vector3(x * 0.75f, 0f, 0f), AxleX).Cylinder(0.062f, MathF.Abs(x) * 0.5f, 16);
-        }
+        if (sprocket) b.At(new Vector3(SprocketX(width), 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
         Renderer(wheel, b, Rubber, rim, Steel);
     }
 
