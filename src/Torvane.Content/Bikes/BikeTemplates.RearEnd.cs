@@ -281,6 +281,23 @@ public static partial class BikeTemplates
         longArm.AddComponent(new BikeLongArmController());
     }
 
+    /// <summary>
+    /// The wreck keeps the ridden bike's stored swing-arm length: the long arm of the bike its model came from moves to
+    /// the dummy and takes the dummy's rear tyre back with the rear wheel (it has no bike controller to measure again).
+    /// </summary>
+    internal static void FitDummyLongArm(SceneObject dummy, SceneObject source, TorvaneBikeController.BikeReferences refs, Transform rearTyre)
+    {
+        var longArm = source.Transform.Find(LongArmName)!;
+        longArm.SetParent(dummy.Transform, false);
+        var profile = longArm.SceneObject.GetComponent<BikeLongArmProfile>()!;
+        profile.bikeController = null;
+        profile.rearWheelParentOverride = refs.RearWheelParent;
+        profile.directionReference = refs.BikeModel;
+        profile.additionalRearAxleFollowers = [rearTyre];
+        profile.motorIdTag = dummy.GetComponent<MotorIdTag>();
+        profile.accessoryInstaller = dummy.GetComponent<MotorAccessoryInstaller>();
+    }
+
     /// <summary>A point of the body's space in a rear-end part's own space (the part hangs straight under the body).</summary>
     private static Vector3 InPartSpace(SceneObject part, Vector3 bodyPoint) =>
         Vector3.Transform(bodyPoint - part.Transform.LocalPosition, Quaternion.Inverse(part.Transform.LocalRotation));

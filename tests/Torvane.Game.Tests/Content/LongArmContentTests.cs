@@ -275,6 +275,15 @@ public class LongArmContentTests
         scene.Add(wall);
         bike.provideInput(1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f);
         Assert.True(host.StepUntil(() => bike.bikeReferences.ragdollActivator.isRagdollActivated, 600), "crashes into the wall");
+        // The wreck is as long as the bike was (within the suspension's travel: its wheels hang at rest).
+        var dummy = bike.bikeReferences.ragdollActivator.DummyBikeInstance!;
+        host.Step();
+        float Wheelbase(Transform t) => Vector3.Distance(t.FindDeep("FrontWheel")!.Position, t.FindDeep("RearWheel")!.Position);
+        Assert.InRange(Wheelbase(dummy.Transform) - Wheelbase(bikeObject.Transform), -0.07f, 0.07f);
+        var rearTyre = dummy.Transform.FindDeep("RearTyre")!.SceneObject.GetComponent<SphereCollider>()!;
+        var wreck = rearTyre.Transform.Parent!;
+        float tyreZ = wreck.InverseTransformPoint(rearTyre.Transform.TransformPoint(rearTyre.Center)).Z;
+        Assert.Equal(tyreZ, wreck.InverseTransformPoint(dummy.Transform.FindDeep("RearWheel")!.Position).Z, 2);
         Assert.Empty(log.Errors);
     }
 }
