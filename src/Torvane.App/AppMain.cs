@@ -24,6 +24,8 @@ public static class AppMain
           --list-scenes        print the scene names, one a line
           --ads MODE           stand-in adverts: off (default), instant or overlay
           --require-online     let the connectivity gate block play while offline
+          --quality N          start at graphics quality level N (0 Rendah, 1 Sedang, 2 Tinggi)
+          --frame-stats        print start-up time and frame times when the run ends
         """;
 
     public static int Run(string[] args)
@@ -67,6 +69,7 @@ public static class AppMain
         {
             using var host = new HeadlessHost(cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null);
             cmd.ApplyPlatform(host.Runtime);
+            if (cmd.Quality is { } level) QualitySettings.SetQualityLevel(level);
             if ((cmd.Scene ?? GameContent.StartScene) is { } start) host.LoadScene(start);
             host.Step(cmd.Frames > 0 ? cmd.Frames : 60);
         }
@@ -82,6 +85,8 @@ public static class AppMain
                 FixedFrameTime = cmd.FrameTime,
             };
             using var host = new WindowHost(options);
+            var stats = cmd.FrameStats ? new FrameStats(host.Runtime) : null;
+            if (stats != null) options.AfterFrame = stats.AfterFrame;
             host.Runtime.DataDirectoryOverride = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : null;
             cmd.ApplyPlatform(host.Runtime);
             try
@@ -95,8 +100,10 @@ public static class AppMain
             }
             host.Run(() =>
             {
+                if (cmd.Quality is { } level) QualitySettings.SetQualityLevel(level);
                 if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
             });
+            stats?.Print(Console.Out, Scenes.Active.Name);
         }
         // A run that logged errors (caught exceptions included) is a failed run for scripts and the smoke test.
         return Log.ErrorCount > errorsBefore ? 1 : 0;
@@ -130,7 +137,8 @@ public static class AppMain
 
 public sealed class CommandLine
 {
-    public bool Help, Version, Headless, Fullscreen, ListScenes, RequireOnline;
+    public bool Help, Version, Headless, Fullscreen, ListScenes, RequireOnline, FrameStats;
+    public int? Quality;
     public AdMode Ads = AdMode.Off;
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
@@ -180,6 +188,11 @@ public sealed class CommandLine
                     if (!PlatformSettings.TryParseAdMode(Next(), out cmd.Ads)) { error = "--ads needs off, instant or overlay"; return false; }
                     break;
                 case "--require-online": cmd.RequireOnline = true; break;
+                case "--frame-stats": cmd.FrameStats = true; break;
+                case "--quality":
+                    if (!int.TryParse(Next(), out int q) || q < 0 || q > 2) { error = "--quality needs 0, 1 or 2"; return false; }
+                    cmd.Quality = q;
+                    break;
                 case "--frame-time":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float ft) || ft <= 0f || ft > 1f)
                     {

@@ -30,6 +30,6 @@ public static class GameContent
         }
     }
 
-    /// <summary>The scene the game starts in when none is named: the bike test ground until the garage exists.</summary>
-    public static string? StartScene = "BikeTest";
+    /// <summary>The scene the game starts in when none is named: the garage.</summary>
+    public static string? StartScene = Garage.GarageScene.Name;
 }

@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public bool Hidden;
     /// <summary>Frame time to report to the engine instead of the measured one (repeatable smoke runs).</summary>
     public float? FixedFrameTime;
+    /// <summary>Called after each frame has been presented, with the frames run so far (frame-time readouts).</summary>
+    public Action<int>? AfterFrame;
 }
 
 /// <summary>Runs the engine in a native window: the frame loop, presenting, and screenshots.</summary>
@@ -97,6 +99,7 @@ public sealed class WindowHost : IDisposable
             }
             else EnsurePresented();
             frames++;
+            _options.AfterFrame?.Invoke(frames);
             if (lastFrame) break;
         }
         return frames;
