@@ -139,7 +139,7 @@ public static class GarageScreens
     /// </summary>
     private static SceneObject Settings(Transform dialogs, Button open, List<RectTransform> ignore)
     {
-        var scrim = Panel(dialogs, "Settings", Palette.Scrim, 0);
+        var scrim = Panel(dialogs, "Settings Panel", Palette.Scrim, 0);
         scrim.RectTransform.Stretch();
         var card = Card(scrim.Transform, "Settings Card", Anchors.Centre, Vector2.Zero, new Vector2(SettingsWidth, SettingsHeight), "Pengaturan");
         card.SceneObject.GetComponent<Image>()!.Color = Palette.Sheet;
