@@ -33,7 +33,7 @@ public static class GarageScene
 
         var set = GarageSet.Build(scene);
         set.AddComponent(new GarageAmbience());
-        GarageSet.Lights(set.Transform);
+        GarageLighting.AddLights(set.Transform);
         var home = Anchor(set.Transform, HomeAnchorName, HomeYaw);
         var browse = Anchor(set.Transform, SelectionAnchorName, SelectionYaw);
         Anchor(set.Transform, GarageOrbitCamera.DefaultAnchorName, 0f);
