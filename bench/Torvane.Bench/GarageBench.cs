@@ -230,7 +230,8 @@ public static class GarageBench
     {
         var data = Path.Combine(Path.GetTempPath(), "torvane-startup-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--frames", "3", "--frame-stats", "--data-dir", data }) psi.ArgumentList.Add(a);
+        var statsFile = data + ".frames.tsv";
+        foreach (var a in new[] { dll, "--frames", "3", "--frame-stats", statsFile, "--data-dir", data }) psi.ArgumentList.Add(a);
         if (scene != null)
         {
             psi.ArgumentList.Add("--scene");
@@ -240,7 +241,11 @@ public static class GarageBench
         p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        try { Directory.Delete(data, true); }
+        try
+        {
+            Directory.Delete(data, true);
+            File.Delete(statsFile);
+        }
         catch (IOException) { }
         const string marker = "first frame presented ";
         int at = output.IndexOf(marker, StringComparison.Ordinal);

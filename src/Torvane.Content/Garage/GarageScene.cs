@@ -19,8 +19,7 @@ public static class GarageScene
     /// <summary>Headings of the two anchors: the home bike shows its front three-quarter, the browsed one more of its side.</summary>
     public const float HomeYaw = 180f, SelectionYaw = 150f;
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     /// <summary>The scene the ride button loads.</summary>
     public static string RideScene => Scenes.IsRegistered(Town) ? Town : BikeTestScene.Manual;
