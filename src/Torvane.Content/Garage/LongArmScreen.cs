@@ -57,7 +57,7 @@ public static class LongArmScreen
         ui.savePopupRoot = toast.SceneObject;
         ui.savePopupText = toast.Message;
 
-        var back = Button(screen.Transform, "Back", "Kembali", ButtonStyle.Secondary, 22);
+        var back = Button(screen.Transform, "Long Arm Back", "Kembali", ButtonStyle.Secondary, 22);
         back.RectTransform.At(Anchors.BottomLeft, new Vector2(Margin, Margin), new Vector2(180, 60));
         cameraIgnore.Add(back.RectTransform);
 

@@ -330,30 +330,20 @@ public sealed partial class BikeLongArmController : Behaviour, IParkingLongArm
 
     // ------------------------------------------------------------------ previews, save, cancel, reset
 
-    public bool TryPreviewNormalized(float normalized)
-    {
-        InitializeIfNeeded();
-        if (!CanAdjustNow) return false;
-        previewNormalized = Fraction(normalized);
-        ApplyCurrentGeometry();
-        return true;
-    }
+    public bool TryPreviewNormalized(float normalized) => TryPreview(ref previewNormalized, normalized, geometry: true);
 
-    public bool TryPreviewShockAngleNormalized(float normalized)
-    {
-        InitializeIfNeeded();
-        if (!CanAdjustNow) return false;
-        previewShockAngleNormalized = Fraction(normalized);
-        ApplyShocks();
-        return true;
-    }
+    public bool TryPreviewShockAngleNormalized(float normalized) => TryPreview(ref previewShockAngleNormalized, normalized, geometry: false);
 
-    public bool TryPreviewShockMountNormalized(float normalized)
+    public bool TryPreviewShockMountNormalized(float normalized) => TryPreview(ref previewShockMountNormalized, normalized, geometry: false);
+
+    /// <summary>One normalised value previewed (clamped to 0..1) unless changes are refused now; the length moves the whole geometry, the rest only the shocks.</summary>
+    private bool TryPreview(ref float previewed, float normalized, bool geometry)
     {
         InitializeIfNeeded();
         if (!CanAdjustNow) return false;
-        previewShockMountNormalized = Fraction(normalized);
-        ApplyShocks();
+        previewed = Fraction(normalized);
+        if (geometry) ApplyCurrentGeometry();
+        else ApplyShocks();
         return true;
     }
 

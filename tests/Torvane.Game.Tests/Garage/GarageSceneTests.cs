@@ -24,7 +24,7 @@ public class GarageSceneTests
         return host;
     }
 
-    private static void Tap(HeadlessHost host, Selectable widget)
+    internal static void Tap(HeadlessHost host, Selectable widget)
     {
         host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
         host.Input.ButtonDown();
@@ -34,7 +34,7 @@ public class GarageSceneTests
         host.Step(2);
     }
 
-    private static T Widget<T>(string name) where T : Component =>
+    internal static T Widget<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
 
     [Fact]
