@@ -215,7 +215,7 @@ public class LongArmContentTests
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
-    public void A_bike_stock_or_fully_lengthened_comes_back_with_its_saved_length_and_rides_swerves_brakes_and_crashes_on_the_main_road(float length)
+    public void A_bike_stock_or_fully_lengthened_comes_back_with_its_saved_length_and_rides_wheelies_swerves_brakes_and_crashes_on_the_main_road(float length)
     {
         GameContent.RegisterAll();
         using var host = new HeadlessHost();
@@ -239,28 +239,38 @@ public class LongArmContentTests
         Assert.True(bike.bikeIsGrounded);
 
         int airborne = 0;
-        void Hold(float seconds, float accelerate = 0f, float brake = 0f, float right = 0f)
+        float steepest = 0f;
+        var pitch = bike.bikeReferences.WheelieTransform!;
+        void Hold(float seconds, float accelerate = 0f, float brake = 0f, float right = 0f, float wheelie = 0f)
         {
-            bike.provideInput(accelerate, brake, 0f, 0f, right, 0f, 0f, 0f);
+            bike.provideInput(accelerate, brake, 0f, 0f, right, wheelie, 0f, 0f);
             for (float t = 0f; t < seconds; t += 1f / 60f)
             {
                 host.Step();
-                if (!bike.frontWheelIsGrounded || !bike.rearWheelIsGrounded) airborne++;
+                // Up on the back wheel only the front leaves the ground.
+                if (!bike.rearWheelIsGrounded || (!bike.frontWheelIsGrounded && wheelie == 0f && !bike.isDoingWheelie)) airborne++;
+                steepest = MathF.Max(steepest, -Scalars.DeltaAngle(0f, Rotations.EulerAngles(pitch.LocalRotation).X));
             }
         }
 
-        // Along the eastbound lane, a swerve to the right and back, and a hard stop before the first junction.
+        // Along the eastbound lane: off on the back wheel, which rises no higher than the bike's own limit (lower on the
+        // longer bike) and comes back down, then a swerve to the right and back, and a hard stop before the first junction.
         float x = bikeObject.Transform.Position.X;
-        Hold(3f, accelerate: 1f);
+        Hold(1.2f, accelerate: 1f, wheelie: 1f);
+        Assert.InRange(steepest, 5f, bike.WheelieAngleLimit + 0.5f);
+        if (length > 0f) Assert.True(bike.WheelieAngleLimit < bike.bikeSettings!.maxWheelieAngle - 2f, $"limit {bike.WheelieAngleLimit}");
+        Hold(0.8f, accelerate: 1f);
+        Assert.False(bike.isDoingWheelie);
+        Hold(1f, accelerate: 1f);
         Assert.True(rb.Velocity.Length() > 10f, $"accelerates: {rb.Velocity.Length()} m/s");
         Assert.InRange(Scalars.DeltaAngle(heading, Rotations.EulerAngles(rotator.Rotation).Y), -2f, 2f);
         Assert.True(bikeObject.Transform.Position.X - x > 20f, $"rode east along the road: {bikeObject.Transform.Position}");
-        Hold(0.6f, accelerate: 0.4f, right: 1f);
+        Hold(0.35f, accelerate: 0.4f, right: 1f);
         float turned = Scalars.DeltaAngle(heading, Rotations.EulerAngles(rotator.Rotation).Y);
         Assert.True(turned > 5f, $"turns right: {turned} degrees");
         Hold(0.6f, accelerate: 0.4f);
         Hold(3f, brake: 1f);
-        Assert.True(bike.localBikeVelocity.Z < 1f, $"stopped: {bike.localBikeVelocity}");
+        Assert.True(bike.localBikeVelocity.Z < 1f, $"stopped: {bike.localBikeVelocity} at {bikeObject.Transform.Position}, crashed {bike.bikeReferences.ragdollActivator!.isRagdollActivated}");
         Assert.True(bikeObject.Transform.Position.X < 75f, $"stopped before the junction: {bikeObject.Transform.Position}");
         Assert.Equal(0, airborne);
         Assert.False(bike.bikeReferences.ragdollActivator!.isRagdollActivated);
