@@ -50,4 +50,27 @@ public class LongArmScreenSceneTests
         Assert.True(selector.homePanel.ActiveSelf);
         Assert.Equal(0f, ui.Bound!.PreviewNormalizedLength);
     }
+
+    [Fact]
+    public void Garages_built_at_once_on_other_threads_all_build()
+    {
+        GameContent.RegisterAll();
+        var errors = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                host.LoadScene(GarageScene.Name);
+                Assert.NotNull(EngineObject.FindFirst<GarageMotorSelector>());
+            }
+            catch (Exception e)
+            {
+                errors.Add(e);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(errors);
+    }
 }
