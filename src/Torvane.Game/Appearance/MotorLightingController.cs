@@ -188,6 +188,7 @@ public sealed partial class MotorLightingController : Behaviour
     /// <summary>The stock channels' saved settings, once per motor id (deferred while the id is still blank).</summary>
     private void LoadStockCustomization()
     {
+        ResolveReferences();
         var motor = MotorId;
         if (string.IsNullOrWhiteSpace(motor) || motor == stockCustomizationLoadedForMotorId) return;
         foreach (var c in standardChannels)
@@ -202,6 +203,7 @@ public sealed partial class MotorLightingController : Behaviour
     /// <summary>The built-in modules' saved settings, once per motor id.</summary>
     private void LoadBuiltInCustomization()
     {
+        ResolveReferences();
         DiscoverBuiltInModules();
         var motor = MotorId;
         if (string.IsNullOrWhiteSpace(motor) || motor == builtInCustomizationLoadedForMotorId) return;
