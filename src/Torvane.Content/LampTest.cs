@@ -217,29 +217,6 @@ public static class LampTestScene
         o.AddComponent(new MeshRenderer { Mesh = b.ToMesh(name), SharedMaterials = [m] });
     }
 
-    /// <summary>
-    /// The night sky, set once the scene is live: the renderer puts its sky back to the defaults when the previous
-    /// scene unloads, which happens after this scene is built.
-    /// </summary>
-    private sealed class NightSky : Behaviour
-    {
-        public Light? moon;
-
-        protected override void Awake()
-        {
-            var env = RenderSettings.Environment;
-            env.SkyZenith = new Color(0.01f, 0.015f, 0.045f);
-            env.SkyHorizon = new Color(0.05f, 0.06f, 0.1f);
-            env.GroundColor = new Color(0.02f, 0.02f, 0.025f);
-            env.AmbientIntensity = 0.35f;
-            env.Fog = true;
-            env.FogColor = new Color(0.03f, 0.035f, 0.06f);
-            env.FogDensity = 0.03f;
-            env.FogStart = 9f;
-            env.Sun = moon;
-        }
-    }
-
     /// <summary>A small HUD tag whose right edge sits at a point in the world.</summary>
     private static void Label(Transform canvas, LampTestLabels labels, Vector3 at, string text)
     {
