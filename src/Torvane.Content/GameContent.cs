@@ -1,5 +1,6 @@
 using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
+using Torvane.Content.DragRace;
 using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
@@ -44,6 +45,7 @@ public static class GameContent
             AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            DragTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();
