@@ -30,13 +30,15 @@ public static partial class BikeTemplates
             channelId = "headlight", displayName = "Lampu depan", kind = MotorLightKind.Headlight, zone = MotorLightZone.Front,
             emissiveRenderer = head, materialIndex = headSlot, emissionColor = new Color(1f, 0.97f, 0.9f), emissionMultiplier = 2.2f,
             realtimeLight = projector.SceneObject.GetComponent<Light>(),
-            lowBeamLightIntensity = 2.75f, highBeamLightIntensity = 3.4f,
-            changeSpotAngleWithBeam = true, lowBeamSpotAngle = 46f, highBeamSpotAngle = 62f,
+            lowBeamLightIntensity = 3f, highBeamLightIntensity = 8f,
+            changeSpotAngleWithBeam = true, lowBeamSpotAngle = 52f, highBeamSpotAngle = 40f,
         });
         lighting.standardChannels.Add(new MotorLightChannel
         {
             channelId = "tail_brake", displayName = "Lampu rem", kind = MotorLightKind.TailAndBrake, zone = MotorLightZone.Rear,
             emissiveRenderer = tail, materialIndex = tailSlot, emissionColor = new Color(1f, 0.04f, 0.03f), emissionMultiplier = 3f,
+            // A dim tail so the brake reads as a clear step up at night.
+            tailMultiplier = 0.12f,
         });
 
         // Turn signals: the front pair beside the headlamp on its carrier (so they turn with the bars where the lamp
