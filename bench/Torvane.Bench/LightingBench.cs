@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
 using Torvane.Content;
 using Torvane.Content.Bikes;
+using Torvane.Content.Garage;
 using Torvane.Engine.Hosting;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Bench;
 
@@ -12,7 +14,7 @@ namespace Torvane.Bench;
 /// hazard blinking and the brake held, both halves of its LED running strip signalling with their sweep while
 /// decorating in two colours. Each refresh is timed against a naive controller that looks up the bike's lamp modules,
 /// builds its channel list and works out the stock replacement with queries on every refresh. Then the bike stands in
-/// a headless scene for bytes per frame in steady play.
+/// a headless scene for bytes per frame in steady play, and the garage runs with the lamp editor open.
 /// </summary>
 public static class LightingBench
 {
@@ -24,7 +26,7 @@ public static class LightingBench
     {
         const int refreshes = 20000;
         GameContent.RegisterAll();
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         MotorLightingController lighting = null!;
         host.Load(scene =>
         {
@@ -65,7 +67,27 @@ public static class LightingBench
             host.Step();
         });
         Console.WriteLine($"  bike standing headless, lamps animating: {run.MicrosecondsEach,7:F1} us per frame, {run.BytesEach,6:F2} bytes per frame over {frames} frames");
+        host.Dispose();
+        Garage();
         return 0;
+    }
+
+    /// <summary>The garage with the lamp editor open on an LED half running two colours, the room dimmed: bytes per frame.</summary>
+    private static void Garage()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(GarageScene.Name);
+        host.StepUntil(() => EngineObject.FindFirst<GarageMotorSelector>()?.CurrentGarageBikeInstance != null, 300);
+        host.Step(60);
+        var editor = EngineObject.FindFirst<MotorLightingGarageUI>(includeInactive: true)!;
+        editor.Open();
+        editor.channelDropdown!.Value = editor.Entries.ToList().FindIndex(e => e.moduleId == BikeTemplates.DrlModuleId);
+        editor.patternDropdown!.Value = editor.patternDropdown.Options.FindIndex(o => o.Text == "Knight Rider");
+        editor.colorModeDropdown!.Value = editor.colorModeDropdown.Options.FindIndex(o => o.Text == "2 Colors");
+        host.Step(120);
+        const int frames = 3000;
+        var run = Measure.Run(frames, () => host.Step());
+        Console.WriteLine($"  garage, lamp editor open over a dimmed room, LED half in two colours: {run.MicrosecondsEach,7:F1} us per frame, {run.BytesEach,6:F2} bytes per frame over {frames} frames");
     }
 
     private static Measured Min(Measured a, Measured b) => a.TotalMilliseconds <= b.TotalMilliseconds ? a : b;

@@ -44,15 +44,15 @@ public static class LightingGarageScreen
         list.SceneObject.AddComponent(new LayoutElement { FlexibleHeight = 1, MinHeight = 120 });
         var s = content.Transform;
 
-        // Brightness first: every lamp offers it; then what the LED lamps add.
+        // Brightness (every lamp) and colour A (headlamps and LED lamps) first; then what the LED lamps add.
         var (brightSection, bright, brightText) = SliderSection(s, "Brightness", "Kecerahan", 0f, 1f);
+        var (colorASection, pickerA) = PickerSection(s, "Color A", "Warna A");
         var (roleSection, role) = DropdownSection(s, "Role", "Peran sein");
         var (patternSection, pattern) = DropdownSection(s, "Pattern", "Pola");
         var (modeSection, mode) = DropdownSection(s, "Color Mode", "Mode warna");
         var (speedSection, speed, speedText) = SliderSection(s, "Speed", "Kecepatan", 0.1f, 5f);
         var (syncSection, sync) = CheckSection(s, "Sync", "Samakan kiri dan kanan");
         var (reverseSection, reverse) = CheckSection(s, "Direction", "Arah pola dibalik");
-        var (colorASection, pickerA) = PickerSection(s, "Color A", "Warna A");
         var (colorBSection, pickerB) = PickerSection(s, "Color B", "Warna B");
 
         // The preview switches: what the bike shows while the editor is open, never saved.
