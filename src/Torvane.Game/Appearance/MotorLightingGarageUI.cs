@@ -713,22 +713,22 @@ public sealed class MotorLightingGarageUI : Behaviour
         On(backButton, Back);
         On(saveButton, Save);
         On(resetSelectedButton, ResetSelected);
-        On(channelDropdown, OnChannelSelected);
-        On(patternDropdown, OnPatternChanged);
-        On(colorModeDropdown, OnColorModeChanged);
-        On(signalRoleDropdown, OnRoleChanged);
-        On(previewSignalDropdown, OnPreviewSignalDropdown);
-        On(previewLightsToggle, OnPreviewLights);
-        On(previewBrakeToggle, OnPreviewBrake);
-        On(previewLeftSignalToggle, OnPreviewLeft);
-        On(previewRightSignalToggle, OnPreviewRight);
-        On(previewHazardToggle, OnPreviewHazard);
-        On(soloPreviewToggle, OnSolo);
-        On(syncLeftRightToggle, OnSyncChanged);
-        On(reverseUVToggle, OnReverseUVChanged);
-        On(speedSlider, OnSpeedChanged);
-        On(brightnessSlider, OnBrightnessChanged);
-        foreach (var s in (ReadOnlySpan<Slider?>)[hueA, saturationA, valueA, hueB, saturationB, valueB]) On(s, OnHsvChanged);
+        On(channelDropdown.OrNull()?.OnValueChanged, OnChannelSelected);
+        On(patternDropdown.OrNull()?.OnValueChanged, OnPatternChanged);
+        On(colorModeDropdown.OrNull()?.OnValueChanged, OnColorModeChanged);
+        On(signalRoleDropdown.OrNull()?.OnValueChanged, OnRoleChanged);
+        On(previewSignalDropdown.OrNull()?.OnValueChanged, OnPreviewSignalDropdown);
+        On(previewLightsToggle.OrNull()?.OnValueChanged, OnPreviewLights);
+        On(previewBrakeToggle.OrNull()?.OnValueChanged, OnPreviewBrake);
+        On(previewLeftSignalToggle.OrNull()?.OnValueChanged, OnPreviewLeft);
+        On(previewRightSignalToggle.OrNull()?.OnValueChanged, OnPreviewRight);
+        On(previewHazardToggle.OrNull()?.OnValueChanged, OnPreviewHazard);
+        On(soloPreviewToggle.OrNull()?.OnValueChanged, OnSolo);
+        On(syncLeftRightToggle.OrNull()?.OnValueChanged, OnSyncChanged);
+        On(reverseUVToggle.OrNull()?.OnValueChanged, OnReverseUVChanged);
+        On(speedSlider.OrNull()?.OnValueChanged, OnSpeedChanged);
+        On(brightnessSlider.OrNull()?.OnValueChanged, OnBrightnessChanged);
+        foreach (var s in (ReadOnlySpan<Slider?>)[hueA, saturationA, valueA, hueB, saturationB, valueB]) On(s.OrNull()?.OnValueChanged, OnHsvChanged);
         if (primaryColorPicker.IsAlive())
         {
             var p = primaryColorPicker;
@@ -750,24 +750,10 @@ public sealed class MotorLightingGarageUI : Behaviour
         _unwire.Add(() => b.OnClick.Remove(a));
     }
 
-    private void On(Dropdown? d, Action<int> a)
+    private void On<T>(ActionList<T>? changed, Action<T> a)
     {
-        if (!d.IsAlive()) return;
-        d.OnValueChanged.Add(a);
-        _unwire.Add(() => d.OnValueChanged.Remove(a));
-    }
-
-    private void On(Toggle? t, Action<bool> a)
-    {
-        if (!t.IsAlive()) return;
-        t.OnValueChanged.Add(a);
-        _unwire.Add(() => t.OnValueChanged.Remove(a));
-    }
-
-    private void On(Slider? s, Action<float> a)
-    {
-        if (!s.IsAlive()) return;
-        s.OnValueChanged.Add(a);
-        _unwire.Add(() => s.OnValueChanged.Remove(a));
+        if (changed == null) return;
+        changed.Add(a);
+        _unwire.Add(() => changed.Remove(a));
     }
 }

@@ -11,29 +11,9 @@ namespace Torvane.Game.Tests.Garage;
 /// <summary>The lamp editor in the garage: its button on the home panel, the room dimmed, a saved pattern kept, its layout.</summary>
 public class LightingGarageScreenTests
 {
-    private static HeadlessHost Open(string? dataDirectory = null)
-    {
-        GameContent.RegisterAll();
-        var host = new HeadlessHost(dataDirectory);
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.LoadScene(GarageScene.Name);
-        host.StepUntil(() => EngineObject.FindFirst<GarageMotorSelector>()?.CurrentGarageBikeInstance != null, 120);
-        host.Step(3);
-        return host;
-    }
-
-    private static void Tap(HeadlessHost host, Selectable widget)
-    {
-        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
-        host.Input.ButtonDown();
-        host.Step();
-        host.Input.ButtonUp();
-        host.Step(2);
-    }
-
-    private static T Widget<T>(string name) where T : Component =>
-        EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
+    private static HeadlessHost Open(string? dataDirectory = null) => GarageSceneTests.Open(dataDirectory);
+    private static void Tap(HeadlessHost host, Selectable widget) => GarageSceneTests.Tap(host, widget);
+    private static T Widget<T>(string name) where T : Component => GarageSceneTests.Widget<T>(name);
 
     [Fact]
     public void Lampu_opens_the_editor_over_a_dimmed_garage_and_a_saved_pattern_stays_on_the_bike()
