@@ -13,10 +13,10 @@ namespace Torvane.Game.Tests.Garage;
 
 public class GarageSceneTests
 {
-    private static HeadlessHost Open()
+    internal static HeadlessHost Open(string? dataDirectory = null)
     {
         GameContent.RegisterAll();
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(dataDirectory);
         host.Input.ScreenWidth = 1280;
         host.Input.ScreenHeight = 720;
         host.LoadScene(GarageScene.Name);
