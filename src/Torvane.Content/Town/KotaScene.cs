@@ -1,0 +1,149 @@
+using Torvane.Content.Bikes;
+using Torvane.Content.Traffic;
+using Torvane.Engine.Audio;
+using Torvane.Engine.Cameras;
+using Torvane.Engine.Navigation;
+using Torvane.Engine.Physics;
+using Torvane.Engine.Roads;
+using Torvane.Engine.Traffic;
+using Torvane.Game.Bike;
+
+namespace Torvane.Content.Town;
+
+/// <summary>
+/// "Kota", the town the free roam plays in (see <see cref="KotaMap"/> for its plan), by day; "KotaSenja" is the same
+/// town at dusk with its lamps, windows and signs lit. The bike waits on the apron before the garage's roller door.
+/// </summary>
+public static class KotaScene
+{
+    public const string Name = "Kota", DuskName = "KotaSenja";
+
+    /// <summary>Vehicles on the town's roads.</summary>
+    public const int TrafficCount = 40;
+
+    [ContentRegistration(130)]
+    private static void Register()
+    {
+        Scenes.Register(Name, s => Build(s, TimeOfDay.Day));
+        Scenes.Register(DuskName, s => Build(s, TimeOfDay.Dusk));
+    }
+
+    /// <summary>Names of the scene's main objects, for the code that finds them.</summary>
+    public const string TownRoot = "Town", RoadsRoot = "Roads", PlacesRoot = "Places", TrafficObject = "Traffic", SpawnPointObject = "Spawn point";
+
+    private static Material? _earth;
+
+    public static void Build(Scene scene, TimeOfDay time)
+    {
+        GameLayers.ApplyCollisionRules();
+        var look = TownLook.For(time);
+
+        var sun = scene.Add(new SceneObject("Sun"));
+        sun.Transform.Rotation = Rotations.Euler(look.SunEuler);
+        sun.AddComponent(new Light { Type = LightType.Directional, Color = look.SunColor, Intensity = look.SunIntensity, Shadows = LightShadows.Soft });
+
+        // The roads: meshes, the collider, the navigation mesh and the traffic lanes, all from the one layout.
+        var layout = RoadLayout.Build(KotaMap.Network());
+        var roads = scene.Add(RoadScenery.Create(RoadMeshes.Build(layout), RoadLook.Materials, GameLayers.Ground, RoadsRoot));
+        roads.AddComponent(new NavMeshSurface { Mesh = NavMesh.FromRoads(layout) });
+
+        // Everything else, merged per cell.
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cells = new TownCells();
+        var builder = new TownBuilder(layout, new TownKit(cells, time, seed: 1945));
+        builder.Build();
+        var detail = new TownDetail { View = camera.Transform };
+        var town = scene.Add(cells.Build(TownRoot, detail, TownKit.DetailDistance));
+        town.AddComponent(detail);
+        Outskirts(scene);
+
+        var places = scene.Add(new SceneObject(PlacesRoot));
+        foreach (var p in KotaMap.Places)
+        {
+            var o = new SceneObject("Place " + p.Id, places.Transform);
+            o.Transform.SetPositionAndRotation(p.Position, Rotations.Euler(0f, p.FacingDegrees, 0f));
+        }
+        // The player's bike on the garage apron (under the spawn point, so putting it back means going home), the
+        // camera following it, the controls.
+        var spawn = new SceneObject(SpawnPointObject);
+        spawn.Transform.SetPositionAndRotation(KotaMap.Garage.SpawnPoint, KotaMap.Garage.SpawnRotation);
+        var template = Templates.Get(BikeTemplates.Sport) ?? throw new InvalidOperationException($"no bike template '{BikeTemplates.Sport}'");
+        var bike = template.Build();
+        bike.Tag = "Player";
+        bike.Transform.SetParent(spawn.Transform, worldPositionStays: false);
+        bike.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        scene.Add(spawn);
+        var controller = bike.GetComponent<TorvaneBikeController>()!;
+
+        scene.Add(camera);
+        camera.Transform.SetPositionAndRotation(KotaMap.Garage.SpawnPoint + new Vector3(0f, 2f, 5f), KotaMap.Garage.SpawnRotation);
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 400f });
+        camera.AddComponent(new AudioListener());
+        camera.AddComponent(new TownAtmosphere { Time = time });
+        BikeTestControls.Build(scene, [controller]);
+        var lanes = LaneGraph.Build(layout);
+        LookAndRide(scene, camera, controller, lanes);
+
+        var traffic = scene.Add(new SceneObject(TrafficObject)).AddComponent(new RoadTraffic
+        {
+            Lanes = lanes, ConfiguredVehicleCount = TrafficCount, Seed = 1945, VehicleKinds = TrafficVehicles.Kinds,
+            MinSpawnDistance = 40f, SpawnRadius = 230f, DespawnRadius = 270f,
+        });
+        traffic.Player = bike;
+    }
+
+    /// <summary>
+    /// The camera: the bike's chase cameras through a brain; for looking at the town, TORVANE_KOTA_CAMERA=above (over the
+    /// centre), street (down the main road) or "x,y,z,tx,ty,tz" fixes it instead. TORVANE_KOTA_RIDE=main or roam hands
+    /// the bike to the autopilot (along the main roads, or anywhere).
+    /// </summary>
+    private static void LookAndRide(Scene scene, SceneObject camera, TorvaneBikeController bike, LaneGraph lanes)
+    {
+        var view = Environment.GetEnvironmentVariable("TORVANE_KOTA_CAMERA");
+        (Vector3 eye, Vector3 target)? fixedView = view switch
+        {
+            null or "" => null,
+            "above" => (new Vector3(120f, 190f, -260f), new Vector3(40f, 0f, 20f)),
+            "street" => (new Vector3(30f, 1.7f, -3f), new Vector3(200f, 3f, -2f)),
+            _ => ParseView(view),
+        };
+        if (fixedView is var (eye, target))
+        {
+            camera.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(Vector3.Normalize(target - eye)));
+            camera.GetComponent<Camera>()!.FarClipPlane = 1500f;
+            if (eye.Y > 20f) camera.GetComponent<TownAtmosphere>()!.DrawDistanceOverride = 1400f;
+        }
+        else camera.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
+
+        var ride = Environment.GetEnvironmentVariable("TORVANE_KOTA_RIDE");
+        if (ride is "main" or "roam")
+            scene.Add(new SceneObject("Autopilot")).AddComponent(new TownAutopilot { bike = bike, lanes = lanes, keepToMainRoads = ride == "main", seed = 7 });
+    }
+
+    private static (Vector3, Vector3)? ParseView(string text)
+    {
+        var v = text.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return v.Length == 6 ? (new Vector3(v[0], v[1], v[2]), new Vector3(v[3], v[4], v[5])) : null;
+    }
+
+    /// <summary>The earth under the fields out to the haze, solid to ride on, and the world's edge the bike cannot pass.</summary>
+    private static void Outskirts(Scene scene)
+    {
+        _earth ??= RoadLook.Named("Town earth", Material.Lit(new Color(0.4f, 0.42f, 0.26f), 0f, 0.05f));
+        var ground = scene.Add(new SceneObject("Earth") { Layer = GameLayers.Ground });
+        ground.Transform.Position = new Vector3(0f, -0.03f, 0f);
+        ground.AddComponent(new MeshRenderer { Mesh = new MeshBuilder().Plane(3000f, 3000f).ToMesh("Earth"), SharedMaterials = [_earth], CastShadows = false });
+        ground.AddComponent(new BoxCollider { Size = new Vector3(3000f, 1f, 3000f), Center = new Vector3(0f, -0.5f, 0f) });
+        const float edge = 1150f;
+        foreach (var (pos, size) in new[]
+                 {
+                     (new Vector3(0f, 5f, edge), new Vector3(2 * edge, 10f, 1f)), (new Vector3(0f, 5f, -edge), new Vector3(2 * edge, 10f, 1f)),
+                     (new Vector3(edge, 5f, 0f), new Vector3(1f, 10f, 2 * edge)), (new Vector3(-edge, 5f, 0f), new Vector3(1f, 10f, 2 * edge)),
+                 })
+        {
+            var wall = scene.Add(new SceneObject("World edge") { Layer = GameLayers.Wall });
+            wall.Transform.Position = pos;
+            wall.AddComponent(new BoxCollider { Size = size });
+        }
+    }
+}

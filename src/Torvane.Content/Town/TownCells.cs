@@ -1,0 +1,72 @@
+using Torvane.Engine.Physics;
+
+namespace Torvane.Content.Town;
+
+/// <summary>
+/// Collects the town's static scenery into one mesh per surface and square cell of the ground (so a whole cell of
+/// buildings is a handful of draws, and the renderer still drops cells out of view), split into what is drawn at every
+/// distance and the detail drawn only near the camera; and the solid parts into one mesh collider per cell and layer.
+/// </summary>
+public sealed class TownCells(float cellSize = 64f)
+{
+    public float CellSize { get; } = cellSize;
+
+    private readonly Dictionary<(TownSurface surface, bool detail, int cx, int cz), MeshBuilder> _meshes = new();
+    private readonly Dictionary<(int layer, int cx, int cz), MeshBuilder> _colliders = new();
+
+    public (int cx, int cz) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+    /// <summary>The mesh of a surface in the cell holding <paramref name="at"/>; detail is drawn only near the camera.</summary>
+    public MeshBuilder Mesh(TownSurface surface, Vector3 at, bool detail = false)
+    {
+        var (cx, cz) = CellOf(at);
+        if (!_meshes.TryGetValue((surface, detail, cx, cz), out var m)) _meshes[(surface, detail, cx, cz)] = m = new MeshBuilder();
+        return m;
+    }
+
+    /// <summary>The collider mesh of a layer in the cell holding <paramref name="at"/>.</summary>
+    public MeshBuilder Collider(int layer, Vector3 at)
+    {
+        var (cx, cz) = CellOf(at);
+        if (!_colliders.TryGetValue((layer, cx, cz), out var m)) _colliders[(layer, cx, cz)] = m = new MeshBuilder();
+        return m;
+    }
+
+    /// <summary>Solid sides of an upright box standing on the ground (a building's walls, a trunk), for the wall colliders.</summary>
+    public void SolidBox(in Footprint f, float baseY, float height, int layer = GameLayers.Wall)
+    {
+        var m = Collider(layer, f.Centre);
+        m.Block(Frame.Of(f, baseY), Vector3.Zero, new Vector3(f.Size.X, height, f.Size.Y), Color.White);
+    }
+
+    /// <summary>
+    /// Put everything collected under a new root: a renderer per surface and cell (detail ones handed to
+    /// <paramref name="detail"/> with the distance they show within) and a mesh collider per layer and cell.
+    /// </summary>
+    public SceneObject Build(string name, TownDetail detail, float detailDistance)
+    {
+        var root = new SceneObject(name) { Layer = GameLayers.Ground };
+        foreach (var ((surface, isDetail, cx, cz), b) in _meshes.OrderBy(k => k.Key.surface).ThenBy(k => k.Key.detail).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            if (b.VertexCount == 0) continue;
+            string label = $"{surface}{(isDetail ? " detail" : "")} {cx},{cz}";
+            var o = new SceneObject(label, root.Transform) { Layer = GameLayers.Ground };
+            var r = o.AddComponent(new MeshRenderer
+            {
+                Mesh = b.ToMesh(label), SharedMaterials = [TownLook.MaterialFor(surface)],
+                CastShadows = surface == TownSurface.Solid, ReceiveShadows = surface != TownSurface.Glow,
+            });
+            if (isDetail) detail.Add(r, detailDistance);
+        }
+        foreach (var ((layer, cx, cz), b) in _colliders.OrderBy(k => k.Key.layer).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        {
+            if (b.VertexCount == 0) continue;
+            var mesh = b.ToMesh("collider");
+            var o = new SceneObject($"{Layers.LayerToName(layer)} collider {cx},{cz}", root.Transform) { Layer = layer };
+            o.AddComponent(new MeshCollider()).SetTriangles(mesh.Vertices, mesh.GetTriangles(0));
+        }
+        _meshes.Clear();
+        _colliders.Clear();
+        return root;
+    }
+}
