@@ -27,8 +27,7 @@ public static class BikeLineupScene
     /// <summary>The bikes stand turned so their fronts face the camera's left: a three-quarter view of each.</summary>
     public const float Yaw = 232f;
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     /// <summary>One bike's showroom paint: body, second colour, metal parts and rims, each a colour and a finish.</summary>
     public readonly record struct Scheme(

@@ -17,8 +17,7 @@ public static class BikeTestScene
     public const string Auto = "BikeTestAuto";
     public const string AutoNaked = "BikeTestNaked";
 
-    [ContentRegistration(100)]
-    private static void Register()
+    internal static void Register()
     {
         Scenes.Register(Manual, s => Build(s, BikeTemplates.Sport, autopilot: false));
         Scenes.Register(Auto, s => Build(s, BikeTemplates.Sport, autopilot: true));

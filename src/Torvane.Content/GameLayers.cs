@@ -22,8 +22,7 @@ public static class GameLayers
     /// <summary>What stops a chase camera: the scenery, not the bike it follows nor the wreck and rider after a crash.</summary>
     public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Layers.IgnoreRaycast));
 
-    [ContentRegistration(-1000)]
-    private static void Register()
+    internal static void Register()
     {
         Layers.Define(Bike, "Bike");
         Layers.Define(Ground, "Ground");

@@ -15,8 +15,7 @@ public static class BikeCatalogue
     /// <summary>The shipped catalogue, read when content is registered.</summary>
     public static MotorbikeDatabase Database { get; private set; } = new();
 
-    [ContentRegistration(20)]
-    private static void Register() => Database = Load(File.ReadAllText(DataPath(FileName)), FileName, Templates.Get);
+    internal static void Register() => Database = Load(File.ReadAllText(DataPath(FileName)), FileName, Templates.Get);
 
     /// <summary>A file in the content's Data folder beside its assembly.</summary>
     public static string DataPath(string fileName) =>

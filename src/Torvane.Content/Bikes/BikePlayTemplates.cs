@@ -15,8 +15,7 @@ public static class BikePlayTemplates
 
     public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
 
-    [ContentRegistration(10)]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
         foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);

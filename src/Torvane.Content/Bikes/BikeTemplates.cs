@@ -1,6 +1,5 @@
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
 using Torvane.Game.Garage;
@@ -96,8 +95,7 @@ public static partial class BikeTemplates
     /// <summary>Every bike model, in the order they were added.</summary>
     public static IReadOnlyList<BikeDesign> Designs => [SportDesign, NakedDesign, ScooterDesign, UnderboneDesign, TrailDesign, SupermotoDesign];
 
-    [ContentRegistration]
-    private static void Register()
+    internal static void Register()
     {
         foreach (var design in Designs) Templates.Register(design.Name, () => Build(design));
         Templates.Register(Skidmarks, BuildSkidmarks);

@@ -14,8 +14,7 @@ public static class TrafficTestScene
 {
     public const string Name = "TrafficTest";
 
-    [ContentRegistration(120)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     /// <summary>The road network of the test town (traffic keeps left).</summary>
     public static RoadNetwork Network()

@@ -20,8 +20,7 @@ public static class TrafficVehicles
 
     public static string TemplateOf(string kind) => "Traffic_" + kind;
 
-    [ContentRegistration(50)]
-    private static void Register()
+    internal static void Register()
     {
         Layers.Define(Layer, "Traffic");
         Add(new TrafficVehicleKind { Name = CityCar, TemplateName = TemplateOf(CityCar), Length = 3.7f, Width = 1.62f, Wheelbase = 2.45f, MaxSpeed = 15f, Acceleration = 2.4f, SpawnWeight = 3f },

@@ -57,6 +57,8 @@ public sealed class WindowHost : IDisposable
             CloseWindow();
             throw new InvalidOperationException("cannot open a window: the window or its GL context could not be created");
         }
+        // raylib adds each window's flags to the last one's: a window after a hidden one would open hidden too.
+        if (!_options.Hidden && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
