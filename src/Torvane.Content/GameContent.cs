@@ -1,6 +1,7 @@
 using Torvane.Content.Bikes;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
+using Torvane.Content.Town;
 using Torvane.Content.Traffic;
 
 namespace Torvane.Content;
@@ -39,6 +40,7 @@ public static class GameContent
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
+            KotaScene.Register();
         }
 
         internal static void EnsureDone() { }

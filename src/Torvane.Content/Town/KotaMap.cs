@@ -249,6 +249,48 @@ public static class KotaMap
         // The drag strip's access road, south from the ring, ending at the strip's apron.
         int strip = net.AddNode(DragStrip.Entrance);
         net.SetRule(Road(southWest, strip, street, "Jalan Balap", 0f), southWest, JunctionRule.GiveWay);
+
+        // Both lanes of the ring road and the main road fill from the roundabout, not only the one on the inside of
+        // the turn off it.
+        foreach (int arm in rb) LinkLanesInOrder(net, arm);
         return net;
+    }
+
+    /// <summary>
+    /// Explicit lane links at a node: every lane coming in goes on to every road out (no turning back), each to the
+    /// lane in the same place counted from the driver's left, the outermost ones taking any lanes left over.
+    /// </summary>
+    public static void LinkLanesInOrder(RoadNetwork net, int node)
+    {
+        var links = net.Nodes[node].Links;
+        links.Clear();
+        for (int a = 0; a < net.Roads.Count; a++)
+        {
+            var into = LanesFromLeft(net.Roads[a], node, entering: true);
+            if (into.Count == 0) continue;
+            for (int b = 0; b < net.Roads.Count; b++)
+            {
+                if (b == a) continue;
+                var outOf = LanesFromLeft(net.Roads[b], node, entering: false);
+                for (int i = 0; i < Math.Max(into.Count, outOf.Count) && outOf.Count > 0; i++)
+                    links.Add(new LaneLink(a, into[Math.Min(i, into.Count - 1)], b, outOf[Math.Min(i, outOf.Count - 1)]));
+            }
+        }
+    }
+
+    /// <summary>A road's lanes running into (or out of) a node, from the driver's left to right.</summary>
+    private static List<int> LanesFromLeft(Road road, int node, bool entering)
+    {
+        var lanes = new List<int>();
+        if (road.From != node && road.To != node) return lanes;
+        for (int l = 0; l < road.Lanes.Count; l++)
+        {
+            // Forward lanes run from the road's first node to its last: into its last node, out of its first.
+            bool forward = road.Lanes[l].Direction == LaneDirection.Forward;
+            if (forward == entering ? road.To == node : road.From == node) lanes.Add(l);
+        }
+        // Lanes are numbered from the road's left edge looking along it; driving against it, that is the driver's right.
+        if (lanes.Count > 0 && road.Lanes[lanes[0]].Direction == LaneDirection.Backward) lanes.Reverse();
+        return lanes;
     }
 }

@@ -21,8 +21,13 @@ public static class KotaScene
     /// <summary>Vehicles on the town's roads.</summary>
     public const int TrafficCount = 40;
 
-    [ContentRegistration(130)]
-    private static void Register()
+    /// <summary>
+    /// Cells of the road meshes and of the scenery: road surfaces are cheap in triangles, so their cells are large
+    /// (fewer draws); buildings are dense, so theirs are smaller (more of them left out of view).
+    /// </summary>
+    public const float RoadCellSize = 128f, SceneryCellSize = 64f;
+
+    internal static void Register()
     {
         Scenes.Register(Name, s => Build(s, TimeOfDay.Day));
         Scenes.Register(DuskName, s => Build(s, TimeOfDay.Dusk));
@@ -44,12 +49,12 @@ public static class KotaScene
 
         // The roads: meshes, the collider, the navigation mesh and the traffic lanes, all from the one layout.
         var layout = RoadLayout.Build(KotaMap.Network());
-        var roads = scene.Add(RoadScenery.Create(RoadMeshes.Build(layout), RoadLook.Materials, GameLayers.Ground, RoadsRoot));
+        var roads = scene.Add(RoadScenery.Create(RoadMeshes.Build(layout, new RoadMeshStyle { CellSize = RoadCellSize }), RoadLook.Materials, GameLayers.Ground, RoadsRoot));
         roads.AddComponent(new NavMeshSurface { Mesh = NavMesh.FromRoads(layout) });
 
         // Everything else, merged per cell.
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var cells = new TownCells();
+        var cells = new TownCells(SceneryCellSize);
         var builder = new TownBuilder(layout, new TownKit(cells, time, seed: 1945));
         builder.Build();
         var detail = new TownDetail { View = camera.Transform };

@@ -20,6 +20,9 @@ public sealed class TownAutopilot : Behaviour
     /// <summary>Riding speed as a share of each lane's limit.</summary>
     public float speedFactor = 1.15f;
 
+    /// <summary>While above 0 (seconds), the rider weaves from side to side with the throttle open instead (a soak's mischief).</summary>
+    public float weaveFor;
+
     /// <summary>The lane segment ridden now (-1 before the first frame).</summary>
     public int Segment { get; private set; } = -1;
     public float Along { get; private set; }
@@ -47,16 +50,25 @@ public sealed class TownAutopilot : Behaviour
     protected override void Update()
     {
         if (!bike.IsAlive() || lanes == null || lanes.Segments.Count == 0) return;
+        if (weaveFor > 0f)
+        {
+            weaveFor -= Time.DeltaTime;
+            bool left = (int)(weaveFor / 0.6f) % 2 == 0;
+            bike.provideInput(1f, 0f, 0f, left ? 1f : 0f, left ? 0f : 1f, 0f, 0f, 0f);
+            if (weaveFor <= 0f) Relocate();
+            return;
+        }
         var pos = bike.Transform.Position;
         if (Segment < 0) FindNearest(pos);
         Track(pos);
         var seg = lanes.Segments[Segment];
-        float speed = bike.bikeReferences?.BikeRb is { } rb ? Vector3.Dot(rb.Velocity, bike.Transform.Forward) : 0f;
+        // The bike's heading lives in its rotator (its body never turns).
+        var fwd = Heading(bike);
+        float speed = bike.bikeReferences?.BikeRb is { } rb ? Vector3.Dot(rb.Velocity, fwd) : 0f;
 
         float look = Math.Clamp(speed * 0.55f, 4.5f, 14f);
         var target = PointAhead(look, out float bend);
         var toTarget = target - pos;
-        var fwd = bike.Transform.Forward;
         float err = MathF.Atan2(Polyline.CrossXZ(toTarget, fwd), toTarget.X * fwd.X + toTarget.Z * fwd.Z) * Scalars.Rad2Deg;
         float dead = speed > 12f ? 2.5f : 4f;
 
@@ -153,7 +165,7 @@ public sealed class TownAutopilot : Behaviour
     private void FindNearest(Vector3 pos)
     {
         float best = float.MaxValue;
-        var fwd = bike!.Transform.Forward;
+        var fwd = Heading(bike!);
         foreach (var seg in lanes!.Segments)
         {
             if (seg.IsLink) continue;
@@ -172,6 +184,8 @@ public sealed class TownAutopilot : Behaviour
         }
         _aheadCount = 0;
     }
+
+    private static Vector3 Heading(TorvaneBikeController bike) => (bike.bikeReferences?.Rotator ?? bike.Transform).Forward;
 
     /// <summary>Distance along a lane of the point nearest <paramref name="pos"/> (searching near <paramref name="hint"/> when it is given).</summary>
     private static float Project(LaneSegment seg, Vector3 pos, float hint)

@@ -57,6 +57,7 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
             var district = KotaMap.DistrictAt(Centroid(lot));
             Lot(lot, district);
             var placed = new List<Footprint>();
+            foreach (var place in KotaMap.Places) PlaceBuilding(place, lot, district, placed);
             foreach (var (a, b) in Runs(lot, 14f)) Frontage(a, b, district, lot, placed);
             Inside(lot, district, placed);
             Planting(loop, outerEdge: false);
@@ -247,6 +248,27 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
         }
     }
 
+    /// <summary>
+    /// The building a named place is in front of, put up first so the frontage fills in round it: a shop-house, a
+    /// warung or a house, its front on the block's edge straight behind the spot.
+    /// </summary>
+    private void PlaceBuilding(TownPlace place, Vector3[] lot, District district, List<Footprint> placed)
+    {
+        if (place.Kind is not (PlaceKind.Shop or PlaceKind.Warung or PlaceKind.House)) return;
+        var behind = -place.Facing;
+        float edge = 0f;
+        while (edge < 12f && !Inside(lot, place.Position + behind * edge)) edge += 0.1f;
+        if (edge >= 12f) return;
+        var (w, depth) = place.Kind switch { PlaceKind.Shop => (5.6f, 13f), PlaceKind.Warung => (5.5f, 6.5f), _ => (9.5f, 13f) };
+        var fp = new Footprint((place.Position + behind * (edge + 0.05f + depth / 2f)) with { Y = 0f }, new Vector2(w, depth), place.FacingDegrees);
+        if (!Fits(fp, lot, placed)) return;
+        if (place.Kind == PlaceKind.Warung) TownBuildings.Warung(_k, fp);
+        else if (place.Kind == PlaceKind.House) TownBuildings.House(_k, fp, 3.8f);
+        else TownBuildings.Ruko(_k, fp, TownBuildings.NewRukoRow(_k, 2, district == District.Shops ? 3 : 2));
+        placed.Add(fp);
+        Buildings.Add(fp);
+    }
+
     private bool Fits(in Footprint fp, Vector3[] lot, List<Footprint> placed)
     {
         var inner = fp with { Size = fp.Size - new Vector2(0.1f) };
@@ -315,16 +337,36 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
             var up = new Vector3(0f, TownKit.LotHeight, 0f);
             if (lamps)
                 for (float s = 11f; s < length - 11f; s += lampEvery)
-                    Post(a + along * s + inward * 0.6f + up, p => TownStreets.Lamp(_k, p, -inward, ring ? 9f : 8f));
+                    Post(OnPavement(kerb, a + along * s, 0.6f) + up, p => TownStreets.Lamp(_k, p, -inward, ring ? 9f : 8f));
             if (pavement < 1.9f) continue;
             float treeIn = MathF.Min(pavement * 0.55f, 1.8f);
             for (float s = 11f + treeEvery * 0.5f; s < length - 11f; s += treeEvery)
-                Post(a + along * s + inward * treeIn + up, p =>
+                Post(OnPavement(kerb, a + along * s, treeIn) + up, p =>
                 {
                     if (outerEdge && _k.Chance(0.4f)) TownStreets.Palm(_k, p, _k.Range(0.8f, 1f));
                     else TownStreets.Tree(_k, p, _k.Range(0.75f, 0.95f));
                 });
         }
+    }
+
+    /// <summary>The point <paramref name="offset"/> metres in from the kerb, level with <paramref name="near"/> (the kerb has the road on its left).</summary>
+    private static Vector3 OnPavement(Vector3[] kerb, Vector3 near, float offset)
+    {
+        float best = float.MaxValue;
+        var result = near;
+        for (int i = 0; i < kerb.Length; i++)
+        {
+            var a = kerb[i];
+            var b = kerb[(i + 1) % kerb.Length];
+            var q = Polyline.ClosestOnSegmentXZ(a, b, near, out _);
+            float d = Polyline.DistanceXZ(q, near);
+            if (d < best)
+            {
+                best = d;
+                result = q + Polyline.Right(b - a) * offset;
+            }
+        }
+        return result with { Y = 0f };
     }
 
     private static float PavementWidthNear(KerbLoop loop, Vector3 p)
@@ -377,6 +419,7 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
     private void Fields()
     {
         const float plotW = 36f, plotD = 26f, reach = 1100f;
+        _k.Outlying = true;
         var pad = KotaMap.DragStrip.Pad with { Size = KotaMap.DragStrip.Pad.Size + new Vector2(20f, 80f) };
         for (float x = -reach; x < reach; x += plotW)
             for (float z = -reach; z < reach; z += plotD)
@@ -388,6 +431,7 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
                 _k.Ground(c).Patch(f, Vector3.Zero, plotW - 0.9f, plotD - 0.9f, _k.Vary(_k.Chance(0.3f) ? TownLook.PaddyDark : TownLook.Paddy, 0.07f));
                 if (_k.Chance(0.05f)) PalmGrove(c);
             }
+        _k.Outlying = false;
     }
 
     private void PalmGrove(Vector3 c)

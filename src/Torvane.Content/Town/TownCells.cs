@@ -7,20 +7,36 @@ namespace Torvane.Content.Town;
 /// buildings is a handful of draws, and the renderer still drops cells out of view), split into what is drawn at every
 /// distance and the detail drawn only near the camera; and the solid parts into one mesh collider per cell and layer.
 /// </summary>
-public sealed class TownCells(float cellSize = 64f)
+public sealed class TownCells(float cellSize = 64f, float outlyingCellSize = 256f)
 {
     public float CellSize { get; } = cellSize;
 
+    /// <summary>Cells for what lies beyond the streets (the fields): large, as little there is worth culling apart.</summary>
+    public float OutlyingCellSize { get; } = outlyingCellSize;
+
     private readonly Dictionary<(TownSurface surface, bool detail, int cx, int cz), MeshBuilder> _meshes = new();
+    private readonly Dictionary<(TownSurface surface, int cx, int cz), MeshBuilder> _outlying = new();
     private readonly Dictionary<(int layer, int cx, int cz), MeshBuilder> _colliders = new();
 
     public (int cx, int cz) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
+    /// <summary>Flat ground is a few large triangles per block: it is cut into cells twice the size.</summary>
+    private float SizeFor(TownSurface surface) => surface is TownSurface.Ground or TownSurface.Asphalt ? CellSize * 2f : CellSize;
+
     /// <summary>The mesh of a surface in the cell holding <paramref name="at"/>; detail is drawn only near the camera.</summary>
     public MeshBuilder Mesh(TownSurface surface, Vector3 at, bool detail = false)
     {
-        var (cx, cz) = CellOf(at);
+        float size = SizeFor(surface);
+        int cx = (int)MathF.Floor(at.X / size), cz = (int)MathF.Floor(at.Z / size);
         if (!_meshes.TryGetValue((surface, detail, cx, cz), out var m)) _meshes[(surface, detail, cx, cz)] = m = new MeshBuilder();
+        return m;
+    }
+
+    /// <summary>The mesh of a surface in the large outlying cell holding <paramref name="at"/>.</summary>
+    public MeshBuilder Outlying(TownSurface surface, Vector3 at)
+    {
+        int cx = (int)MathF.Floor(at.X / OutlyingCellSize), cz = (int)MathF.Floor(at.Z / OutlyingCellSize);
+        if (!_outlying.TryGetValue((surface, cx, cz), out var m)) _outlying[(surface, cx, cz)] = m = new MeshBuilder();
         return m;
     }
 
@@ -46,10 +62,11 @@ public sealed class TownCells(float cellSize = 64f)
     public SceneObject Build(string name, TownDetail detail, float detailDistance)
     {
         var root = new SceneObject(name) { Layer = GameLayers.Ground };
-        foreach (var ((surface, isDetail, cx, cz), b) in _meshes.OrderBy(k => k.Key.surface).ThenBy(k => k.Key.detail).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        var all = _meshes.Select(k => (k.Key.surface, k.Key.detail, label: $"{k.Key.surface}{(k.Key.detail ? " detail" : "")} {k.Key.cx},{k.Key.cz}", builder: k.Value))
+            .Concat(_outlying.Select(k => (k.Key.surface, detail: false, label: $"Outlying {k.Key.surface} {k.Key.cx},{k.Key.cz}", builder: k.Value)));
+        foreach (var (surface, isDetail, label, b) in all.OrderBy(x => x.label, StringComparer.Ordinal))
         {
             if (b.VertexCount == 0) continue;
-            string label = $"{surface}{(isDetail ? " detail" : "")} {cx},{cz}";
             var o = new SceneObject(label, root.Transform) { Layer = GameLayers.Ground };
             var r = o.AddComponent(new MeshRenderer
             {
@@ -66,6 +83,7 @@ public sealed class TownCells(float cellSize = 64f)
             o.AddComponent(new MeshCollider()).SetTriangles(mesh.Vertices, mesh.GetTriangles(0));
         }
         _meshes.Clear();
+        _outlying.Clear();
         _colliders.Clear();
         return root;
     }

@@ -19,9 +19,12 @@ public sealed class TownKit(TownCells cells, TimeOfDay time, int seed)
 
     public bool Dusk => Time == TimeOfDay.Dusk;
 
-    public MeshBuilder Solid(Vector3 at) => Cells.Mesh(TownSurface.Solid, at);
+    /// <summary>While set, what is built goes into the large outlying cells (the fields beyond the ring road).</summary>
+    public bool Outlying { get; set; }
+
+    public MeshBuilder Solid(Vector3 at) => Outlying ? Cells.Outlying(TownSurface.Solid, at) : Cells.Mesh(TownSurface.Solid, at);
     public MeshBuilder Detail(Vector3 at) => Cells.Mesh(TownSurface.Solid, at, detail: true);
-    public MeshBuilder Ground(Vector3 at) => Cells.Mesh(TownSurface.Ground, at);
+    public MeshBuilder Ground(Vector3 at) => Outlying ? Cells.Outlying(TownSurface.Ground, at) : Cells.Mesh(TownSurface.Ground, at);
     public MeshBuilder Glass(Vector3 at) => Cells.Mesh(TownSurface.Glass, at, detail: true);
     public MeshBuilder Glow(Vector3 at) => Cells.Mesh(TownSurface.Glow, at);
 
