@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Torvane.Content;
 using Torvane.Content.Town;
 using Torvane.Engine.Hosting;
+using Torvane.Engine.Roads;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Bike;
 
@@ -26,6 +27,7 @@ public static class TownSoakBench
         string? Arg(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         float minutes = float.TryParse(Arg("--minutes"), System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 20f;
         int seed = int.TryParse(Arg("--seed"), out var s) ? s : 11;
+        bool trace = args.Contains("--trace");
         const float dt = 1f / 60f;
         GameContent.RegisterAll();
         using var host = new HeadlessHost();
@@ -42,7 +44,8 @@ public static class TownSoakBench
         var rng = new Random(seed);
 
         int frames = (int)(minutes * 60f / dt);
-        int crashes = 0, respawns = 0, badRespawns = 0, nan = 0, underground = 0, mischief = 0;
+        int crashes = 0, respawns = 0, badRespawns = 0, nan = 0, underground = 0, mischief = 0, stuck = 0;
+        var stillSince = bike.Transform.Position;
         float crashedFor = 0f, sinceRespawn = 0f, maxSpeed = 0f;
         double ridden = 0;
         var last = bike.Transform.Position;
@@ -82,6 +85,17 @@ public static class TownSoakBench
                 if (crashedFor == 0f) crashes++;
                 crashedFor += dt;
             }
+            // Standing still for long (wedged somewhere) is noted, with where, and reset too.
+            if (f % 900 == 0)
+            {
+                if (!crash.isRagdollActivated && Polyline.DistanceXZ(pos, stillSince) < 3f && f > 0)
+                {
+                    stuck++;
+                    Console.WriteLine($"  stuck at {pos} (lane {pilot.Segment})");
+                    sinceRespawn = 1e9f;
+                }
+                stillSince = pos;
+            }
             if ((crash.isRagdollActivated && crashedFor > 3f) || sinceRespawn > 240f)
             {
                 reset.ResetCurrentBike();
@@ -90,21 +104,29 @@ public static class TownSoakBench
                 respawns++;
                 crashedFor = 0f;
                 sinceRespawn = 0f;
-                respawnCheck = f + 120;
+                respawnCheck = f + 30;
                 last = bike.Transform.Position;
             }
             if (f == respawnCheck)
             {
-                // Two seconds after a reset: near home, upright, dynamic, the rider in the seat and the bike moving off.
+                // Half a second after a reset: on the apron at home, upright on its wheels, dynamic, not crashed.
                 var up = bike.bikeReferences.Rotator!.Up;
-                bool sane = !crash.isRagdollActivated && !body.IsKinematic && bike.SceneObject.ActiveInHierarchy && up.Y > 0.8f &&
-                            Vector3.Distance(bike.Transform.Position, KotaMap.Garage.SpawnPoint) < 40f && bike.Transform.Position.Y > -0.1f;
+                var at = bike.Transform.Position;
+                bool sane = !crash.isRagdollActivated && !body.IsKinematic && bike.SceneObject.ActiveInHierarchy && up.Y > 0.95f &&
+                            Polyline.DistanceXZ(at, KotaMap.Garage.SpawnPoint) < 1.5f && at.Y > 0.1f && at.Y < 0.35f;
                 if (!sane)
                 {
                     badRespawns++;
-                    Console.WriteLine($"  respawn {respawns} not sane: at {bike.Transform.Position}, up {up}, crashed {crash.isRagdollActivated}, kinematic {body.IsKinematic}");
+                    Console.WriteLine($"  respawn {respawns} not sane: at {at}, up {up}, crashed {crash.isRagdollActivated}, kinematic {body.IsKinematic}");
                 }
             }
+            if (f == respawnCheck + 210 && Polyline.DistanceXZ(bike.Transform.Position, KotaMap.Garage.SpawnPoint) < 5f)
+            {
+                badRespawns++;
+                Console.WriteLine($"  respawn {respawns}: the bike has not ridden off in 4 s (at {bike.Transform.Position})");
+            }
+            if (trace && f % 300 == 0)
+                Console.WriteLine($"    {f * dt,6:F0} s at ({pos.X:F0},{pos.Y:F2},{pos.Z:F0}) {body.Velocity.Length() * 3.6f:F0} km/h lane {pilot.Segment} crashed {crash.isRagdollActivated} weave {pilot.weaveFor:F1}");
             if (f % (60 * 60 * 2) == 0)
             {
                 GC.Collect();
@@ -116,7 +138,7 @@ public static class TownSoakBench
         var wall = DateTime.UtcNow - started;
         long first = memory.Count > 1 ? memory[1] : memory[0], end = memory[^1];
         Console.WriteLine($"townsoak: {minutes:F0} minutes of riding ({frames} frames) in {wall.TotalSeconds:F0} s; rode {ridden / 1000:F1} km, top speed {maxSpeed * 3.6f:F0} km/h");
-        Console.WriteLine($"  crashes {crashes}, respawns {respawns} ({badRespawns} not sane), off-lane spells {mischief}, cars on the road at the end {traffic.Vehicles.Count}");
+        Console.WriteLine($"  crashes {crashes}, respawns {respawns} ({badRespawns} not sane), off-lane spells {mischief}, wedged {stuck}, cars on the road at the end {traffic.Vehicles.Count}");
         Console.WriteLine($"  NaN seen {nan}, below the ground {underground}, errors logged {log.Errors.Count()}, warnings {log.Warnings.Count()}");
         Console.WriteLine($"  managed memory every 2 minutes (MB): {string.Join(" ", memory.Select(b => (b / 1048576.0).ToString("F1")))}; growth after the first 2 minutes {(end - first) / 1048576.0:F2} MB");
         foreach (var e in log.Errors.Concat(log.Warnings).Take(10)) Console.WriteLine($"    {e}");

@@ -74,6 +74,8 @@ public sealed class TownAutopilot : Behaviour
 
         float wanted = seg.SpeedLimit * speedFactor;
         if (bend > 25f) wanted = MathF.Min(wanted, MathF.Max(5f, 16f - bend * 0.15f));
+        // Turning round at a dead end: at walking pace.
+        if (bend > 120f) wanted = MathF.Min(wanted, 2.5f);
         wanted = MathF.Min(wanted, TrafficLimit(pos, fwd));
         float accelerate = speed < wanted - 0.3f ? 1f : 0f;
         float brake = speed > wanted + 2.5f ? 1f : 0f;
@@ -142,7 +144,10 @@ public sealed class TownAutopilot : Behaviour
         return point;
     }
 
-    /// <summary>The speed that keeps a safe gap to the nearest vehicle ahead in the bike's path.</summary>
+    /// <summary>
+    /// The speed that keeps a safe gap to the nearest vehicle ahead going the bike's way. Crossing traffic is left out:
+    /// it brakes for the bike, and waiting for it as well would leave both standing.
+    /// </summary>
     private static float TrafficLimit(Vector3 pos, Vector3 fwd)
     {
         var traffic = RoadTraffic.Active;
@@ -156,6 +161,8 @@ public sealed class TownAutopilot : Behaviour
             if (ahead < 0f || ahead > 35f) continue;
             float side = MathF.Abs(Polyline.CrossXZ(fwd, rel));
             if (side > 2.2f) continue;
+            var heading = vs[i].Transform.Forward;
+            if (heading.X * fwd.X + heading.Z * fwd.Z < 0.6f) continue;
             float gap = ahead - vs[i].Kind.Length * 0.5f - 1.5f;
             limit = MathF.Min(limit, gap < 6f ? 0f : vs[i].Speed + (gap - 6f) * 0.4f);
         }

@@ -48,12 +48,16 @@ public sealed class TownCells(float cellSize = 64f, float outlyingCellSize = 256
         return m;
     }
 
-    /// <summary>Solid sides of an upright box standing on the ground (a building's walls, a trunk), for the wall colliders.</summary>
-    public void SolidBox(in Footprint f, float baseY, float height, int layer = GameLayers.Wall)
-    {
-        var m = Collider(layer, f.Centre);
-        m.Block(Frame.Of(f, baseY), Vector3.Zero, new Vector3(f.Size.X, height, f.Size.Y), Color.White);
-    }
+    private readonly List<(Footprint f, float baseY, float height, int layer)> _boxes = new();
+
+    /// <summary>
+    /// A solid upright box standing on <paramref name="baseY"/> (a building, a trunk, a platform): one box collider,
+    /// which pushes whatever gets inside it back out, where a shell of triangles would let a fast bike through.
+    /// </summary>
+    public void SolidBox(in Footprint f, float baseY, float height, int layer = GameLayers.Wall) => _boxes.Add((f, baseY, height, layer));
+
+    /// <summary>The solid boxes collected so far.</summary>
+    public int SolidBoxCount => _boxes.Count;
 
     /// <summary>
     /// Put everything collected under a new root: a renderer per surface and cell (detail ones handed to
@@ -82,9 +86,20 @@ public sealed class TownCells(float cellSize = 64f, float outlyingCellSize = 256
             var o = new SceneObject($"{Layers.LayerToName(layer)} collider {cx},{cz}", root.Transform) { Layer = layer };
             o.AddComponent(new MeshCollider()).SetTriangles(mesh.Vertices, mesh.GetTriangles(0));
         }
+        var holders = new Dictionary<(int layer, int cx, int cz), SceneObject>();
+        foreach (var (f, baseY, height, layer) in _boxes)
+        {
+            var (cx, cz) = CellOf(f.Centre);
+            if (!holders.TryGetValue((layer, cx, cz), out var holder))
+                holders[(layer, cx, cz)] = holder = new SceneObject($"{Layers.LayerToName(layer)} boxes {cx},{cz}", root.Transform) { Layer = layer };
+            var o = new SceneObject("Solid", holder.Transform) { Layer = layer };
+            o.Transform.SetPositionAndRotation(f.Centre with { Y = baseY + height / 2f }, Rotations.Euler(0f, f.YawDegrees, 0f));
+            o.AddComponent(new BoxCollider { Size = new Vector3(f.Size.X, height, f.Size.Y) });
+        }
         _meshes.Clear();
         _outlying.Clear();
         _colliders.Clear();
+        _boxes.Clear();
         return root;
     }
 }

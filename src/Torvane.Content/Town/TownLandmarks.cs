@@ -50,14 +50,13 @@ public static class TownLandmarks
         // The raised platform and its steps: solid ground to stand on, walls at its sides.
         const float pz = -8f, pw = 42f, pd = 44f, ph = PlatformHeight;
         solid.Block(f, new Vector3(0f, 0f, pz), new Vector3(pw, ph, pd), Stone);
-        var top = new Footprint(f.ToWorld(new Vector3(0f, 0f, pz)), new Vector2(pw, pd), site.YawDegrees);
-        k.Cells.Collider(GameLayers.Ground, at).Block(Frame.Of(top, TownKit.LotHeight), Vector3.Zero, new Vector3(pw, ph, pd), Color.White);
+        k.Cells.SolidBox(new Footprint(f.ToWorld(new Vector3(0f, 0f, pz)), new Vector2(pw, pd), site.YawDegrees), TownKit.LotHeight, ph, GameLayers.Ground);
         for (int s = 0; s < 3; s++)
         {
             float depth = 0.45f, sz = pz + pd / 2f + (3 - s) * depth - depth / 2f;
             var step = new Vector3(16f, ph * (s + 1) / 3f, depth);
             solid.Block(f, new Vector3(0f, 0f, sz), step, TownKit.Shade(Stone, 1.05f - s * 0.04f));
-            k.Cells.Collider(GameLayers.Ground, at).Block(f, new Vector3(0f, 0f, sz), step, Color.White);
+            k.Cells.SolidBox(new Footprint(f.ToWorld(new Vector3(0f, 0f, sz)), new Vector2(step.X, step.Z), site.YawDegrees), TownKit.LotHeight, step.Y, GameLayers.Ground);
         }
 
         // The prayer hall: white walls, a green band, tall arched windows, a veranda along its front.
