@@ -97,9 +97,8 @@ public static class TownBench
     /// <summary>The autopilot on the scene's bike, keeping to the main roads.</summary>
     internal static TownAutopilot Ride(Runtime rt)
     {
-        var bike = rt.FindFirst<Torvane.Game.Bike.TorvaneBikeController>(false)!;
         var lanes = RoadTraffic.Active!.Lanes!;
-        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { bike = bike, lanes = lanes, keepToMainRoads = true, seed = 3 });
+        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { lanes = lanes, keepToMainRoads = true, seed = 3 });
         rt.ActiveScene.Add(pilot.SceneObject);
         return pilot;
     }

@@ -27,7 +27,7 @@ public static class TownLogicBench
         using var host = new HeadlessHost();
         var load = Measure.Run(1, () => host.LoadScene(KotaScene.Name));
         var pilot = TownBench.Ride(host.Runtime);
-        host.Step(warm, dt);
+        host.Step(Math.Max(warm, 2), dt);
         var from = pilot.bike!.Transform.Position;
         var traffic = RoadTraffic.Active!;
         var frame = Measure.Run(frames, () => host.Step(1, dt));

@@ -5,6 +5,7 @@ using Torvane.Engine.Hosting;
 using Torvane.Engine.Roads;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Bench;
 
@@ -12,7 +13,7 @@ namespace Torvane.Bench;
 /// A long random ride in "Kota" with its 40 cars, headless (not part of the test suite): the autopilot takes any way at
 /// every junction, now and then the rider weaves off the lane for a few seconds or holds the throttle into whatever is
 /// ahead, and every crash and every few minutes the bike is put back at the garage (the scene's reset). Checked all
-/// along: no exception or error logged, no NaN in the bike or the cars, no car or bike under the ground, the managed
+/// along (the spawner's own respawn puts it back): no exception or error logged, no NaN in the bike or the cars, no car or bike under the ground, the managed
 /// memory flat, and every respawn sane (upright on the apron, dynamic, riding away again).
 /// Options: --minutes M (default 20), --seed S.
 /// </summary>
@@ -34,12 +35,13 @@ public static class TownSoakBench
         using var log = Log.Capture();
         host.LoadScene(KotaScene.Name);
         var rt = host.Runtime;
-        var bike = EngineObject.FindFirst<TorvaneBikeController>()!;
-        var reset = EngineObject.FindFirst<ResetBike>()!;
+        host.Step(1, dt);
+        var bike = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<TorvaneBikeController>()!;
+        var spawner = EngineObject.FindFirst<GameplayMotorSpawner>()!;
         var crash = bike.GetComponent<RagdollActivator>()!;
         var body = bike.bikeReferences!.BikeRb!;
         var traffic = RoadTraffic.Active!;
-        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { bike = bike, lanes = traffic.Lanes, seed = seed });
+        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { lanes = traffic.Lanes, seed = seed });
         rt.ActiveScene.Add(pilot.SceneObject);
         var rng = new Random(seed);
 
@@ -98,7 +100,7 @@ public static class TownSoakBench
             }
             if ((crash.isRagdollActivated && crashedFor > 3f) || sinceRespawn > 240f)
             {
-                reset.ResetCurrentBike();
+                spawner.ResetCurrentMotorbikeToSpawnForce();
                 pilot.weaveFor = 0f;
                 pilot.Relocate();
                 respawns++;

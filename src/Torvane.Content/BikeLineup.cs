@@ -137,7 +137,7 @@ public static class BikeLineupScene
     }
 
     /// <summary>A showroom bike: standing on its wheels, no keys, no sound; its rider away unless asked for.</summary>
-    private static void Park(SceneObject bike, bool keepRider)
+    internal static void Park(SceneObject bike, bool keepRider)
     {
         if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
         foreach (var sound in bike.GetComponentsInChildren<AudioSource>(true)) sound.Mute = true;

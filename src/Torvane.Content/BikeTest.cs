@@ -195,7 +195,8 @@ public static class BikeTestScene
         Static(scene, "Roofs", Vector3.Zero, Quaternion.Identity, roofs, _roof!, null);
     }
 
-    private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
+    /// <summary>A piece of static scenery: a mesh with one material and an optional collider, on the ground layer unless told.</summary>
+    internal static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
         int layer = GameLayers.Ground)
     {
         var o = scene.Add(new SceneObject(name) { Layer = layer });
@@ -247,7 +248,7 @@ public static class BikeTestScene
     /// (forward, up) points that starts and ends on the pad. Its upward faces are ground to ride on; its sides and
     /// its drops are walls, which the wheels do not climb. Nothing can get in under it.
     /// </summary>
-    private static SceneObject Block(Scene scene, string name, Vector3 foot, Vector2[] profile, float width, Material material)
+    internal static SceneObject Block(Scene scene, string name, Vector3 foot, Vector2[] profile, float width, Material material)
     {
         var mesh = new MeshBuilder();
         var top = new SurfaceBuilder();

@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
 using Torvane.Content.Town;
@@ -32,14 +33,19 @@ public static class GameContent
             PlatformScreens.Register();
             ShellServicesTemplate.Register();
             UiGallery.Register();
+            ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            FreeRoamTestScene.Register();
+            LampTestScene.Register();
+            RideHeightTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
+            RideTestScene.Register(); // the traffic test's streets with a rider in them
             KotaScene.Register();
         }
 

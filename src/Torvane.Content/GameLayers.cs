@@ -15,12 +15,14 @@ public static class GameLayers
     public const int Ragdoll = 11;
     /// <summary>Walls and other upright scenery: solid, but never driven on (the wheel rays do not see it).</summary>
     public const int Wall = 12;
+    /// <summary>The rider on foot: solid to bikes and walls, but nothing drives on, parks on or stops a camera at it.</summary>
+    public const int Rider = 13;
 
-    /// <summary>What the wheel rays drive on: everything but the bikes, their crash copies and the walls.</summary>
-    public const int Drivable = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Wall) | (1 << Layers.IgnoreRaycast));
+    /// <summary>What the wheel rays drive on: everything but the bikes, their crash copies, the walls and a rider on foot.</summary>
+    public const int Drivable = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Wall) | (1 << Rider) | (1 << Layers.IgnoreRaycast));
 
-    /// <summary>What stops a chase camera: the scenery, not the bike it follows nor the wreck and rider after a crash.</summary>
-    public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Layers.IgnoreRaycast));
+    /// <summary>What stops a chase camera: the scenery, not the bike it follows, the wreck and rider after a crash, nor a rider on foot.</summary>
+    public const int CameraBlockers = ~((1 << Bike) | (1 << DummyBike) | (1 << Ragdoll) | (1 << Rider) | (1 << Layers.IgnoreRaycast));
 
     internal static void Register()
     {
@@ -29,6 +31,7 @@ public static class GameLayers
         Layers.Define(DummyBike, "DummyBike");
         Layers.Define(Ragdoll, "Ragdoll");
         Layers.Define(Wall, "Wall");
+        Layers.Define(Rider, "Rider");
     }
 
     /// <summary>

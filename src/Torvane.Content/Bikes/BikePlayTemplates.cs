@@ -5,9 +5,11 @@ using Torvane.Game.Bike;
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
-/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
+/// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>) and the stands they park on (see
+/// <see cref="BikeTemplates.FitStands"/>), and registers what a crash spawns: a dummy of each bike, a physics copy of its
+/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (see
+/// <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -28,6 +30,8 @@ public static class BikePlayTemplates
         {
             var bike = BikeTemplates.Build(design);
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
+            BikeTuningRig.Decorate(bike, design);
+            BikeTemplates.FitStands(bike, design);
             return bike;
         });
     }

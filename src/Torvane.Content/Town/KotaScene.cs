@@ -1,18 +1,17 @@
-using Torvane.Content.Bikes;
+using Torvane.Content.Ride;
 using Torvane.Content.Traffic;
-using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Navigation;
 using Torvane.Engine.Physics;
 using Torvane.Engine.Roads;
 using Torvane.Engine.Traffic;
-using Torvane.Game.Bike;
 
 namespace Torvane.Content.Town;
 
 /// <summary>
 /// "Kota", the town the free roam plays in (see <see cref="KotaMap"/> for its plan), by day; "KotaSenja" is the same
-/// town at dusk with its lamps, windows and signs lit. The bike waits on the apron before the garage's roller door.
+/// town at dusk with its lamps, windows and signs lit. The player's bike appears on the apron before the garage's
+/// roller door, facing the street, with the ride's camera and HUD (<see cref="RideRig"/>).
 /// </summary>
 public static class KotaScene
 {
@@ -34,13 +33,12 @@ public static class KotaScene
     }
 
     /// <summary>Names of the scene's main objects, for the code that finds them.</summary>
-    public const string TownRoot = "Town", RoadsRoot = "Roads", PlacesRoot = "Places", TrafficObject = "Traffic", SpawnPointObject = "Spawn point";
+    public const string TownRoot = "Town", RoadsRoot = "Roads", PlacesRoot = "Places", TrafficObject = "Traffic";
 
     private static Material? _earth;
 
     public static void Build(Scene scene, TimeOfDay time)
     {
-        GameLayers.ApplyCollisionRules();
         var look = TownLook.For(time);
 
         var sun = scene.Add(new SceneObject("Sun"));
@@ -53,11 +51,10 @@ public static class KotaScene
         roads.AddComponent(new NavMeshSurface { Mesh = NavMesh.FromRoads(layout) });
 
         // Everything else, merged per cell.
-        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cells = new TownCells(SceneryCellSize);
         var builder = new TownBuilder(layout, new TownKit(cells, time, seed: 1945));
         builder.Build();
-        var detail = new TownDetail { View = camera.Transform };
+        var detail = new TownDetail();
         var town = scene.Add(cells.Build(TownRoot, detail, TownKit.DetailDistance));
         town.AddComponent(detail);
         Outskirts(scene);
@@ -68,33 +65,20 @@ public static class KotaScene
             var o = new SceneObject("Place " + p.Id, places.Transform);
             o.Transform.SetPositionAndRotation(p.Position, Rotations.Euler(0f, p.FacingDegrees, 0f));
         }
-        // The player's bike on the garage apron (under the spawn point, so putting it back means going home), the
-        // camera following it, the controls.
-        var spawn = new SceneObject(SpawnPointObject);
-        spawn.Transform.SetPositionAndRotation(KotaMap.Garage.SpawnPoint, KotaMap.Garage.SpawnRotation);
-        var template = Templates.Get(BikeTemplates.Sport) ?? throw new InvalidOperationException($"no bike template '{BikeTemplates.Sport}'");
-        var bike = template.Build();
-        bike.Tag = "Player";
-        bike.Transform.SetParent(spawn.Transform, worldPositionStays: false);
-        bike.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        scene.Add(spawn);
-        var controller = bike.GetComponent<TorvaneBikeController>()!;
 
-        scene.Add(camera);
-        camera.Transform.SetPositionAndRotation(KotaMap.Garage.SpawnPoint + new Vector3(0f, 2f, 5f), KotaMap.Garage.SpawnRotation);
-        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 400f });
-        camera.AddComponent(new AudioListener());
-        camera.AddComponent(new TownAtmosphere { Time = time });
-        BikeTestControls.Build(scene, [controller]);
         var lanes = LaneGraph.Build(layout);
-        LookAndRide(scene, camera, controller, lanes);
-
         var traffic = scene.Add(new SceneObject(TrafficObject)).AddComponent(new RoadTraffic
         {
             Lanes = lanes, ConfiguredVehicleCount = TrafficCount, Seed = 1945, VehicleKinds = TrafficVehicles.Kinds,
             MinSpawnDistance = 40f, SpawnRadius = 230f, DespawnRadius = 270f,
         });
-        traffic.Player = bike;
+
+        // The ride: the player's bike on the garage apron facing the street, the gameplay camera, the ride HUD.
+        var ride = RideRig.Build(scene, KotaMap.Garage.SpawnPoint, KotaMap.Garage.SpawnRotation, traffic);
+        var camera = ride.Camera.SceneObject;
+        detail.View = camera.Transform;
+        camera.AddComponent(new TownAtmosphere { Time = time, View = camera.GetComponent<Camera>() });
+        LookAndRide(scene, ride, lanes);
     }
 
     /// <summary>
@@ -102,8 +86,9 @@ public static class KotaScene
     /// centre), street (down the main road) or "x,y,z,tx,ty,tz" fixes it instead. TORVANE_KOTA_RIDE=main or roam hands
     /// the bike to the autopilot (along the main roads, or anywhere).
     /// </summary>
-    private static void LookAndRide(Scene scene, SceneObject camera, TorvaneBikeController bike, LaneGraph lanes)
+    private static void LookAndRide(Scene scene, RideRigParts ride, LaneGraph lanes)
     {
+        var camera = ride.Camera.SceneObject;
         var view = Environment.GetEnvironmentVariable("TORVANE_KOTA_CAMERA");
         (Vector3 eye, Vector3 target)? fixedView = view switch
         {
@@ -114,15 +99,15 @@ public static class KotaScene
         };
         if (fixedView is var (eye, target))
         {
+            ride.Camera.Enabled = false;
+            camera.GetComponent<CameraBrain>()!.Enabled = false;
             camera.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(Vector3.Normalize(target - eye)));
-            camera.GetComponent<Camera>()!.FarClipPlane = 1500f;
             if (eye.Y > 20f) camera.GetComponent<TownAtmosphere>()!.DrawDistanceOverride = 1400f;
         }
-        else camera.AddComponent(new CameraBrain { DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, 0.6f) });
 
-        var ride = Environment.GetEnvironmentVariable("TORVANE_KOTA_RIDE");
-        if (ride is "main" or "roam")
-            scene.Add(new SceneObject("Autopilot")).AddComponent(new TownAutopilot { bike = bike, lanes = lanes, keepToMainRoads = ride == "main", seed = 7 });
+        var pilot = Environment.GetEnvironmentVariable("TORVANE_KOTA_RIDE");
+        if (pilot is "main" or "roam")
+            scene.Add(new SceneObject("Autopilot")).AddComponent(new TownAutopilot { lanes = lanes, keepToMainRoads = pilot == "main", seed = 7 });
     }
 
     private static (Vector3, Vector3)? ParseView(string text)

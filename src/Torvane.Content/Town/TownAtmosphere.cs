@@ -9,6 +9,9 @@ public sealed class TownAtmosphere : Behaviour
 {
     public TimeOfDay Time = TimeOfDay.Day;
 
+    /// <summary>The camera whose far plane follows the draw distance (none leaves it as it is).</summary>
+    public Camera? View;
+
     /// <summary>How far the town is seen at each quality level (low, medium, high), metres.</summary>
     public float[] DrawDistances = [190f, 250f, 320f];
 
@@ -26,6 +29,7 @@ public sealed class TownAtmosphere : Behaviour
 
     protected override void Awake()
     {
+        _level = -1;
         var look = TownLook.For(Time);
         var env = RenderSettings.Environment;
         env.SkyZenith = look.Zenith;
@@ -48,5 +52,6 @@ public sealed class TownAtmosphere : Behaviour
         float start = TownLook.For(Time).FogStart;
         env.FogStart = start;
         env.FogDensity = FogDensityFor(start, DrawDistanceFor(_level));
+        if (View.IsAlive()) View.FarClipPlane = DrawDistanceFor(_level) + 20f;
     }
 }

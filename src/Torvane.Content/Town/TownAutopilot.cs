@@ -1,6 +1,7 @@
 using Torvane.Engine.Roads;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Content.Town;
 
@@ -8,7 +9,7 @@ namespace Torvane.Content.Town;
 /// Rides a bike round the town by itself, for measuring and soaking (the player's input is switched off while it
 /// rides): it keeps to the lanes of the road network, choosing a way at every junction from a seeded random source
 /// (or keeping to the main roads), holds the lane's speed, slows for bends and for traffic ahead, and steers with the
-/// bike's on-off steering toward a point ahead on its lane.
+/// bike's on-off steering toward a point ahead on its lane. Without a bike given it rides the spawner's current one.
 /// </summary>
 public sealed class TownAutopilot : Behaviour
 {
@@ -31,34 +32,50 @@ public sealed class TownAutopilot : Behaviour
     private readonly int[] _ahead = new int[4];
     private int _aheadCount;
 
-    protected override void Awake()
+    private TorvaneBikeController? _taken;
+
+    protected override void Awake() => _rng = new Random(seed);
+
+    /// <summary>The bike to ride: the one given, else the one the ride spawned; the player's input is switched off on it.</summary>
+    private bool FindBike()
     {
-        _rng = new Random(seed);
-        var input = bike.IsAlive() ? bike.GetComponent<BikeInputProvider>() : null;
-        if (input != null) input.Enabled = false;
+        if (!bike.IsAlive()) bike = GameplayMotorSpawner.CurrentBikeInstance?.GetComponent<TorvaneBikeController>();
+        if (!bike.IsAlive()) return false;
+        if (_taken != bike)
+        {
+            Release();
+            _taken = bike;
+            var input = bike.GetComponent<BikeInputProvider>();
+            if (input != null) input.Enabled = false;
+            Relocate();
+        }
+        return true;
     }
 
-    protected override void OnDisable()
+    private void Release()
     {
-        var input = bike.IsAlive() ? bike.GetComponent<BikeInputProvider>() : null;
+        var input = _taken.IsAlive() ? _taken.GetComponent<BikeInputProvider>() : null;
         if (input != null) input.Enabled = true;
+        _taken = null;
     }
+
+    protected override void OnDisable() => Release();
 
     /// <summary>Start again from the lane nearest the bike (after it was put somewhere else).</summary>
     public void Relocate() => Segment = -1;
 
     protected override void Update()
     {
-        if (!bike.IsAlive() || lanes == null || lanes.Segments.Count == 0) return;
+        if (lanes == null || lanes.Segments.Count == 0 || !FindBike()) return;
         if (weaveFor > 0f)
         {
             weaveFor -= Time.DeltaTime;
             bool left = (int)(weaveFor / 0.6f) % 2 == 0;
-            bike.provideInput(1f, 0f, 0f, left ? 1f : 0f, left ? 0f : 1f, 0f, 0f, 0f);
+            bike!.provideInput(1f, 0f, 0f, left ? 1f : 0f, left ? 0f : 1f, 0f, 0f, 0f);
             if (weaveFor <= 0f) Relocate();
             return;
         }
-        var pos = bike.Transform.Position;
+        var pos = bike!.Transform.Position;
         if (Segment < 0) FindNearest(pos);
         Track(pos);
         var seg = lanes.Segments[Segment];

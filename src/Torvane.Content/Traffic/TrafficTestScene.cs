@@ -56,6 +56,21 @@ public static class TrafficTestScene
 
     public static void Build(Scene scene)
     {
+        BuildTown(scene);
+        var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
+        var (eye, target, fov) = Environment.GetEnvironmentVariable("TORVANE_TRAFFICTEST_CAMERA") switch
+        {
+            "street" => (new Vector3(92f, 5f, 52f), new Vector3(80f, 0.5f, 70f), 55f),
+            "ring" => (new Vector3(212f, 22f, 40f), new Vector3(248f, 0f, 72f), 50f),
+            _ => (new Vector3(105f, 62f, -38f), new Vector3(128f, 0f, 62f), 55f),
+        };
+        camera.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(Vector3.Normalize(target - eye)));
+        camera.AddComponent(new Camera { FieldOfView = fov, NearClipPlane = 0.3f, FarClipPlane = 700f });
+    }
+
+    /// <summary>The town and its forty vehicles without a camera (the ride test puts a rider in it); returns the traffic.</summary>
+    public static RoadTraffic BuildTown(Scene scene)
+    {
         var sun = scene.Add(new SceneObject("Sun"));
         sun.AddComponent(new SceneFog { StartDistance = 150f, Density = 0.0022f });
         sun.Transform.Rotation = Rotations.Euler(42f, -50f, 0f);
@@ -70,21 +85,11 @@ public static class TrafficTestScene
 
         var centre = scene.Add(new SceneObject("Traffic centre"));
         centre.Transform.Position = new Vector3(130f, 0f, 70f);
-        scene.Add(new SceneObject("Traffic")).AddComponent(new RoadTraffic
+        return scene.Add(new SceneObject("Traffic")).AddComponent(new RoadTraffic
         {
             Lanes = LaneGraph.Build(layout), ConfiguredVehicleCount = 40, Seed = 1945, VehicleKinds = TrafficVehicles.Kinds,
             AreaCentre = centre.Transform, MinSpawnDistance = 0f, SpawnRadius = 400f, DespawnRadius = 500f,
         });
-
-        var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
-        var (eye, target, fov) = Environment.GetEnvironmentVariable("TORVANE_TRAFFICTEST_CAMERA") switch
-        {
-            "street" => (new Vector3(92f, 5f, 52f), new Vector3(80f, 0.5f, 70f), 55f),
-            "ring" => (new Vector3(212f, 22f, 40f), new Vector3(248f, 0f, 72f), 50f),
-            _ => (new Vector3(105f, 62f, -38f), new Vector3(128f, 0f, 62f), 55f),
-        };
-        camera.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(Vector3.Normalize(target - eye)));
-        camera.AddComponent(new Camera { FieldOfView = fov, NearClipPlane = 0.3f, FarClipPlane = 700f });
     }
 
     /// <summary>Ground, shophouse rows on the blocks, a park, street trees and lamps, and the monument on the roundabout's island.</summary>

@@ -156,8 +156,11 @@ internal static class ShaderSources
             return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);
         }
         #ifdef LED
+        // The lamp code's pattern maths, term for term, so strips drawn here and strips lit one LED at a time by the
+        // CPU look alike. u is the LED's centre along the strip, led its index (0 at the start, counted from the other
+        // end when reversed), t the LED time and speed the pattern speed.
         float wrap01(float x) { return clamp(x - floor(x), 0.0, 1.0); }
-        float ledIntensity(int p, float u, float t, float speed) {
+        float ledIntensity(int p, float u, float led, float t, float speed) {
             float a = max(speed, 0.1) * t;
             float phase = a - floor(a);
             if (p == 1) return clamp(1.0 - 5.0 * abs(wrap01(u - phase + 0.5) - 0.5), 0.0, 1.0);
@@ -166,7 +169,7 @@ internal static class ShaderSources
             if (p == 4) return (sin(t * speed * 6.2831853) * 0.5 + 0.5) * 0.82 + 0.18;
             if (p == 5) return wrap01(5.0 * a) < 0.28 ? 1.0 : 0.0;
             if (p == 6) return pow(clamp(1.0 - 4.0 * wrap01(phase - u + 1.0), 0.0, 1.0), 1.6);
-            if (p == 7) { float k = floor(u * 32.0); float st = floor(max(speed, 0.1) * t * 4.0); float h = sin(k * 13.165 + st * 52.982) * 43758.547; return clamp(h - floor(h), 0.0, 1.0) > 0.65 ? 1.0 : 0.1; }
+            if (p == 7) { float st = floor(a * 4.0); float h = sin(led * 13.165 + st * 52.982) * 43758.547; return clamp(h - floor(h), 0.0, 1.0) > 0.65 ? 1.0 : 0.1; }
             return 1.0;
         }
         vec3 hue(float h) { return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0); }
@@ -178,13 +181,17 @@ internal static class ShaderSources
         vec3 ledEmission(vec2 uv) {
             float count = max(_LEDCount, 1.0);
             float u = _LEDReverse > 0.5 ? 1.0 - uv.x : uv.x;
-            float cell = u * count;
-            float centre = (floor(cell) + 0.5) / count;
+            float cell = clamp(u, 0.0, 1.0) * count;
+            float led = min(floor(cell), count - 1.0);
+            float centre = (led + 0.5) / count;
             int pattern = int(_LEDPattern + 0.5);
-            vec3 c = ledColor(int(_LEDColorMode + 0.5), _LEDColorA.rgb, _LEDColorB.rgb, centre, _LEDTime, _LEDSpeed);
-            if (int(_LEDColorMode + 0.5) == 1 && pattern == 5) c = mod(floor(max(_LEDSpeed, 0.1) * _LEDTime * 5.0), 2.0) < 1.0 ? _LEDColorA.rgb : _LEDColorB.rgb;
+            int mode = int(_LEDColorMode + 0.5);
+            vec3 c = ledColor(mode, _LEDColorA.rgb, _LEDColorB.rgb, centre, _LEDTime, _LEDSpeed);
+            // Two colours: the strobe's flashes alternate A and B, twinkling LEDs are A and B by turns along the strip.
+            if (mode == 1 && pattern == 5) c = mod(floor(max(_LEDSpeed, 0.1) * _LEDTime * 5.0), 2.0) < 1.0 ? _LEDColorA.rgb : _LEDColorB.rgb;
+            if (mode == 1 && pattern == 7) c = mod(led, 2.0) < 0.5 ? _LEDColorA.rgb : _LEDColorB.rgb;
             float dot = 1.0 - smoothstep(0.25, 0.5, abs(fract(cell) - 0.5));
-            float level = ledIntensity(pattern, centre, _LEDTime, _LEDSpeed) * _LEDBrightness;
+            float level = ledIntensity(pattern, centre, led, _LEDTime, _LEDSpeed) * _LEDBrightness;
             return hdrLinear(c * level) * mix(0.35, 1.0, dot);
         }
         #endif

@@ -5,6 +5,7 @@ using Torvane.Engine.Physics;
 using Torvane.Engine.Roads;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 
 namespace Torvane.Game.Tests.Town;
 
@@ -189,7 +190,7 @@ public class KotaTests
         var (host, log) = Load(scene);
         using var _ = host;
         using var __ = log;
-        var bike = EngineObject.FindFirst<TorvaneBikeController>()!;
+        var bike = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<TorvaneBikeController>()!;
         var traffic = RoadTraffic.Active!;
         Assert.Same(bike.SceneObject, traffic.Player);
         Assert.Equal(KotaScene.TrafficCount, traffic.Vehicles.Count);
@@ -220,9 +221,9 @@ public class KotaTests
         using var _ = host;
         using var __ = log;
         RoadTraffic.Active!.Density = 0;
-        var bike = EngineObject.FindFirst<TorvaneBikeController>()!;
+        var bike = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<TorvaneBikeController>()!;
         var lanes = RoadTraffic.Active.Lanes!;
-        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { bike = bike, lanes = lanes, keepToMainRoads = true, seed = 3 });
+        var pilot = new SceneObject("Autopilot").AddComponent(new TownAutopilot { lanes = lanes, keepToMainRoads = true, seed = 3 });
         host.Runtime.ActiveScene.Add(pilot.SceneObject);
         float travelled = 0f;
         var last = bike.Transform.Position;

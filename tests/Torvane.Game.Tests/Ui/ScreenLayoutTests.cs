@@ -1,4 +1,5 @@
 using Torvane.Content;
+using Torvane.Content.Ride;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
@@ -32,6 +33,10 @@ public class ScreenLayoutTests
     [InlineData(BikeTestScene.Manual)]
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
+    [InlineData(RideTestScene.Name)]
+    [InlineData(FreeRoamTestScene.SceneName)]
+    [InlineData(LampTestScene.Name)]
+    [InlineData(RideHeightTestScene.SceneName)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
@@ -46,6 +51,18 @@ public class ScreenLayoutTests
         using var host = Load(BikeTestScene.Manual);
         var bike = EngineObject.FindFirst<BikeSwitcher>()!.GetCurrentBike()!;
         bike.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
+        host.Step(2);
+        Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Fact]
+    public void Ride_hud_holds_and_reads_with_the_garage_button_and_the_crash_prompt_up()
+    {
+        using var host = Load(RideTestScene.Name);
+        // The garage scene comes with its own issue; its button already has its place.
+        EngineObject.Find(RideHud.CanvasName)!.Transform.FindDeep("Garage")!.SceneObject.SetActive(true);
+        Torvane.Game.Garage.GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
         host.Step(2);
         Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
         AssertHolds(host);

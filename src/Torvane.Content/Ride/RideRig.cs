@@ -1,0 +1,69 @@
+using Torvane.Content.Bikes;
+using Torvane.Content.Traffic;
+using Torvane.Engine.Audio;
+using Torvane.Engine.Cameras;
+using Torvane.Engine.Traffic;
+using Torvane.Game.Bike;
+using Torvane.Game.Garage;
+
+namespace Torvane.Content.Ride;
+
+/// <summary>What <see cref="RideRig.Build"/> put into a scene.</summary>
+public sealed record RideRigParts(GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud);
+
+/// <summary>
+/// Puts the ride into a scene: the spawn point, the wallet (unless one came along from the garage), the spawner with the bike catalogue (it spawns the player's bike there
+/// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view, and the
+/// ride HUD wired to both. A ride scene builds its world and then calls this once:
+/// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
+/// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
+/// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
+/// adjust what it needs (the camera's far plane, the HUD).
+/// </summary>
+public static class RideRig
+{
+    public static RideRigParts Build(Scene scene, Vector3 spawnPosition, Quaternion spawnRotation, RoadTraffic? traffic = null)
+    {
+        GameLayers.ApplyCollisionRules();
+        var spawnPoint = scene.Add(new SceneObject("SpawnPoint"));
+        spawnPoint.Transform.SetPositionAndRotation(spawnPosition, spawnRotation);
+
+        // The camera starts where the chase view settles, so the first frames need no swoop.
+        var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
+        var behind = spawnPosition + spawnRotation.Rotate(new Vector3(0f, 3f, -7.5f));
+        camera.Transform.SetPositionAndRotation(behind, Rotations.LookRotation(spawnPosition + Vector3.UnitY * 1.5f - behind));
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 900f });
+        camera.AddComponent(new CameraBrain { DefaultBlend = CameraBlend.Cut });
+        camera.AddComponent(new AudioListener());
+        var modes = camera.AddComponent(new CameraModesController
+        {
+            // Scenery stops the camera; the bike, its wreck, the rider and passing cars do not.
+            collisionMask = GameLayers.CameraBlockers & ~(1 << TrafficVehicles.Layer),
+        });
+
+        // The buttons light for the keys every bike's input reads.
+        var keys = new BikeInputProvider();
+        keys.setDefaultInput();
+        var hud = RideHud.Build(keys: keys);
+        hud.CameraMode.cameraController = modes;
+        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage }).Select(c => Ui.UiKit.RectOf(c)));
+        scene.Add(hud.Canvas);
+
+        // The wallet of the garage is kept across scenes; this one removes itself when that exists, and otherwise writes
+        // the starting balance of a first run as the garage's would.
+        scene.Add(new SceneObject("Wallet")).AddComponent(new Wallet());
+        var spawner = scene.Add(new SceneObject("RideSpawner")).AddComponent(new GameplayMotorSpawner
+        {
+            database = BikeCatalogue.Database,
+            spawnPoint = spawnPoint.Transform,
+            accelerateButton = hud.Controls.Accelerate, reverseButton = hud.Controls.Reverse, handBrakeButton = hud.Controls.HandBrake,
+            steeringLeftButton = hud.Controls.SteeringLeft, steeringRightButton = hud.Controls.SteeringRight,
+            wheelieButton = hud.Controls.Wheelie, burnoutButton = hud.Controls.Burnout, stoppieButton = hud.Controls.Stoppie,
+            gameplayCamera = modes,
+            trafficComponent = traffic,
+        });
+        hud.ResetToSpawn.OnClick.Add(spawner.ResetCurrentMotorbikeToSpawnForce);
+        hud.ResetInPlace.OnClick.Add(spawner.ResetCurrentMotorbikeInPlaceOnlyWhenInactive);
+        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud);
+    }
+}
