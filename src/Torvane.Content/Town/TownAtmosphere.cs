@@ -37,6 +37,7 @@ public sealed class TownAtmosphere : Behaviour
         env.GroundColor = look.Ground;
         env.AmbientIntensity = look.Ambient;
         env.Fog = true;
+        env.FogColor = look.Fog;
         Apply();
     }
 

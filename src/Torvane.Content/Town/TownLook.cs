@@ -78,17 +78,18 @@ public static class TownLook
     public sealed record Atmosphere(
         Color Zenith, Color Horizon, Color Ground, float Ambient,
         Vector3 SunEuler, Color SunColor, float SunIntensity,
-        float FogStart, bool LampsLit, float LitWindowShare);
+        float FogStart, Color Fog, bool LampsLit, float LitWindowShare);
 
     public static Atmosphere For(TimeOfDay time) => time switch
     {
+        // The last of the light: a deep blue sky over a mauve band where the sun went down, cool shade, warm lamps.
         TimeOfDay.Dusk => new Atmosphere(
-            new Color(0.22f, 0.24f, 0.45f), new Color(0.98f, 0.6f, 0.38f), new Color(0.28f, 0.24f, 0.22f), 0.75f,
-            new Vector3(9f, -75f, 0f), new Color(1f, 0.62f, 0.38f), 0.85f,
-            70f, true, 0.45f),
+            new Color(0.07f, 0.1f, 0.27f), new Color(0.62f, 0.44f, 0.5f), new Color(0.12f, 0.12f, 0.17f), 0.75f,
+            new Vector3(5f, -80f, 0f), new Color(1f, 0.6f, 0.42f), 0.4f,
+            60f, new Color(0.33f, 0.32f, 0.45f), true, 0.5f),
         _ => new Atmosphere(
             new Color(0.26f, 0.48f, 0.8f), new Color(0.76f, 0.84f, 0.9f), new Color(0.36f, 0.33f, 0.28f), 1f,
             new Vector3(48f, -40f, 0f), new Color(1f, 0.95f, 0.86f), 1.15f,
-            90f, false, 0f),
+            90f, new Color(0.76f, 0.84f, 0.9f), false, 0f),
     };
 }
