@@ -78,6 +78,7 @@ public static class KotaScene
         var camera = ride.Camera.SceneObject;
         detail.View = camera.Transform;
         camera.AddComponent(new TownAtmosphere { Time = time, View = camera.GetComponent<Camera>() });
+        if (look.LampsLit) town.AddComponent(new TownLampLights { Lamps = builder.LampHeads.ToArray(), View = camera.Transform });
         LookAndRide(scene, ride, lanes);
     }
 

@@ -19,6 +19,9 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
     /// <summary>Every building footprint placed along the streets and inside the blocks.</summary>
     public List<Footprint> Buildings { get; } = new();
 
+    /// <summary>Where the street lamps shine from.</summary>
+    public List<Vector3> LampHeads { get; } = new();
+
     /// <summary>Where posts stand on the pavements: trees, lamps, signs.</summary>
     public List<Vector3> PavementPosts { get; } = new();
 
@@ -337,7 +340,7 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
             var up = new Vector3(0f, TownKit.LotHeight, 0f);
             if (lamps)
                 for (float s = 11f; s < length - 11f; s += lampEvery)
-                    Post(OnPavement(kerb, a + along * s, 0.6f) + up, p => TownStreets.Lamp(_k, p, -inward, ring ? 9f : 8f));
+                    Post(OnPavement(kerb, a + along * s, 0.6f) + up, p => LampHeads.Add(TownStreets.Lamp(_k, p, -inward, ring ? 9f : 8f)));
             if (pavement < 1.9f) continue;
             float treeIn = MathF.Min(pavement * 0.55f, 1.8f);
             for (float s = 11f + treeEvery * 0.5f; s < length - 11f; s += treeEvery)

@@ -44,8 +44,8 @@ public static class TownStreets
         }
     }
 
-    /// <summary>A street lamp on the pavement: a post with an arm reaching over the road, its head lit at dusk.</summary>
-    public static void Lamp(TownKit k, Vector3 at, Vector3 towardRoad, float height = 8f)
+    /// <summary>A street lamp on the pavement: a post with an arm reaching over the road, its head lit at dusk; returns where its light is.</summary>
+    public static Vector3 Lamp(TownKit k, Vector3 at, Vector3 towardRoad, float height = 8f)
     {
         var f = new Frame(at, MathF.Atan2(towardRoad.X, towardRoad.Z) * Scalars.Rad2Deg);
         var post = new Color(0.42f, 0.45f, 0.48f);
@@ -56,6 +56,7 @@ public static class TownStreets
         if (k.Look.LampsLit) k.Glow(at).Patch(f, new Vector3(0f, height - 0.23f, 1.75f), 0.3f, 0.62f, TownLook.LampGlow);
         else detail.Patch(f, new Vector3(0f, height - 0.23f, 1.75f), 0.3f, 0.62f, TownLook.LampOff);
         k.Cells.SolidBox(new Footprint(at, new Vector2(0.25f), 0f), at.Y, 3f);
+        return f.ToWorld(new Vector3(0f, height - 0.25f, 1.75f));
     }
 
     /// <summary>A traffic sign on a post at the kerb: the sign face looks along <paramref name="facing"/>.</summary>
