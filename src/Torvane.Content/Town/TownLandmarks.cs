@@ -27,17 +27,20 @@ public static class TownLandmarks
 
     public const float PlatformHeight = 0.9f;
 
+    /// <summary>A landmark's site paved over: its frame and the meshes its buildings go into.</summary>
+    private static (Frame f, Vector3 at, MeshBuilder solid, MeshBuilder detail) Site(TownKit k, in Footprint site, Color paving)
+    {
+        var f = Frame.Of(site, TownKit.LotHeight);
+        k.Ground(site.Centre).Patch(f, new Vector3(0f, 0.01f, 0f), site.Size.X - 0.4f, site.Size.Y - 0.4f, paving);
+        return (f, site.Centre, k.Solid(site.Centre), k.Detail(site.Centre));
+    }
+
     public static void Mosque(TownKit k)
     {
         var site = MosqueSite;
-        var f = Frame.Of(site, TownKit.LotHeight);
-        var at = site.Centre;
-        var solid = k.Solid(at);
-        var detail = k.Detail(at);
-        float hx = site.Size.X / 2f, hz = site.Size.Y / 2f;
-
         // Courtyard paving and a low white wall with a green coping, open at the gate.
-        k.Ground(at).Patch(f, new Vector3(0f, 0.01f, 0f), site.Size.X - 0.4f, site.Size.Y - 0.4f, Stone);
+        var (f, at, solid, detail) = Site(k, site, Stone);
+        float hx = site.Size.X / 2f, hz = site.Size.Y / 2f;
         foreach (var (x, z, len, along) in new[] { (-hx / 2f - 3f, hz - 0.2f, hx - 6f, true), (hx / 2f + 3f, hz - 0.2f, hx - 6f, true), (-hx + 0.2f, 0f, site.Size.Y, false), (hx - 0.2f, 0f, site.Size.Y, false), (0f, -hz + 0.2f, site.Size.X, true) })
         {
             var size = along ? new Vector3(len, 1.2f, 0.3f) : new Vector3(0.3f, 1.2f, len);
@@ -107,11 +110,7 @@ public static class TownLandmarks
     public static void Market(TownKit k)
     {
         var site = MarketSite;
-        var f = Frame.Of(site, TownKit.LotHeight);
-        var at = site.Centre;
-        var solid = k.Solid(at);
-        var detail = k.Detail(at);
-        k.Ground(at).Patch(f, new Vector3(0f, 0.01f, 0f), site.Size.X - 0.3f, site.Size.Y - 0.3f, TownLook.Concrete);
+        var (f, at, solid, detail) = Site(k, site, TownLook.Concrete);
 
         // The hall: open sides between columns under a two-tier roof, stalls with coloured tarps inside.
         var hall = f.Offset(new Vector3(9f, 0f, -3f));

@@ -257,4 +257,29 @@ public class KotaTests
         Assert.True(near > 0 && far > 0);
         Assert.Empty(log.Warnings.Concat(log.Errors));
     }
+
+    [Fact]
+    public void Lamp_lights_take_the_lamps_nearest_the_road_ahead_one_each_and_stay_while_theirs_stays_near()
+    {
+        using var host = new HeadlessHost();
+        TownLampLights lights = null!;
+        Transform view = null!;
+        host.Load(s =>
+        {
+            var eye = s.Add(new SceneObject("Eye"));
+            view = eye.Transform;
+            // Lamps every 10 m along x; the view looks along +x.
+            view.Rotation = Rotations.Euler(0f, 90f, 0f);
+            var lamps = Enumerable.Range(0, 30).Select(i => new Vector3(i * 10f, 8f, 0f)).ToArray();
+            lights = s.Add(new SceneObject("Lamps")).AddComponent(new TownLampLights { Lamps = lamps, View = view, Count = 4, Ahead = 15f, FramesBetweenUpdates = 1 });
+        });
+        float[] Lit() => lights.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.Position.X).OrderBy(x => x).ToArray();
+        host.Step();
+        Assert.Equal(new[] { 0f, 10f, 20f, 30f }, Lit());
+        var at20 = lights.Transform.Children.First(c => c.SceneObject.ActiveSelf && c.Position.X == 20f);
+        view.Position = new Vector3(20f, 0f, 0f); // the focus moves from x = 15 to 35: lamps 20 to 50
+        host.Step();
+        Assert.Equal(new[] { 20f, 30f, 40f, 50f }, Lit());
+        Assert.Equal(20f, at20.Position.X); // the light already at a chosen lamp did not move
+    }
 }
