@@ -24,6 +24,9 @@ public sealed class TownAutopilot : Behaviour
     /// <summary>While above 0 (seconds), the rider weaves from side to side with the throttle open instead (a soak's mischief).</summary>
     public float weaveFor;
 
+    /// <summary>Seconds the bike has stood still with the throttle open, and how long it is backing off.</summary>
+    private float _blocked, _backing;
+
     /// <summary>The lane segment ridden now (-1 before the first frame).</summary>
     public int Segment { get; private set; } = -1;
     public float Along { get; private set; }
@@ -96,6 +99,19 @@ public sealed class TownAutopilot : Behaviour
         wanted = MathF.Min(wanted, TrafficLimit(pos, fwd));
         float accelerate = speed < wanted - 0.3f ? 1f : 0f;
         float brake = speed > wanted + 2.5f ? 1f : 0f;
+        // Nosed into a wall or a kerb it cannot climb: back off turning the other way, then try again.
+        _blocked = accelerate > 0f && MathF.Abs(speed) < 0.4f ? _blocked + Time.DeltaTime : 0f;
+        if (_blocked > 2f)
+        {
+            _backing = 1.6f;
+            _blocked = 0f;
+        }
+        if (_backing > 0f)
+        {
+            _backing -= Time.DeltaTime;
+            bike.provideInput(0f, 1f, 0f, err > 0f ? 1f : 0f, err < 0f ? 1f : 0f, 0f, 0f, 0f);
+            return;
+        }
         bike.provideInput(accelerate, brake, 0f, err < -dead ? 1f : 0f, err > dead ? 1f : 0f, 0f, 0f, 0f);
     }
 
@@ -179,7 +195,7 @@ public sealed class TownAutopilot : Behaviour
             float side = MathF.Abs(Polyline.CrossXZ(fwd, rel));
             if (side > 2.2f) continue;
             var heading = vs[i].Transform.Forward;
-            if (heading.X * fwd.X + heading.Z * fwd.Z < 0.6f) continue;
+            if (heading.X * fwd.X + heading.Z * fwd.Z < 0.6f || vs[i].IsBrakingForPlayer) continue;
             float gap = ahead - vs[i].Kind.Length * 0.5f - 1.5f;
             limit = MathF.Min(limit, gap < 6f ? 0f : vs[i].Speed + (gap - 6f) * 0.4f);
         }
