@@ -27,6 +27,8 @@ public static class AppMain
           --list-scenes        print the scene names, one a line
           --ads MODE           stand-in adverts: off (default), instant or overlay
           --require-online     let the connectivity gate block play while offline
+          --frame-stats FILE   write each frame's time and allocated bytes, and a summary at exit
+          --quality N|NAME     graphics quality level by number (0 = lowest) or name
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, logFile: true);
@@ -76,7 +78,7 @@ public static class AppMain
         using var fileLog = logFile ? OpenLogFile(errors) : null;
         try
         {
-            return (cmd.Headless ? RunHeadless(cmd, dataDir, errors) : RunWindow(cmd, dataDir, errors)) is { } failed
+            return (cmd.Headless ? RunHeadless(cmd, dataDir, errors) : RunWindow(cmd, dataDir, output, errors)) is { } failed
                 ? failed
                 : errorsLogged.Count > 0 ? 1 : 0;
         }
@@ -112,7 +114,7 @@ public static class AppMain
         }
     }
 
-    private static int? RunWindow(CommandLine cmd, string? dataDir, TextWriter errors)
+    private static int? RunWindow(CommandLine cmd, string? dataDir, TextWriter output, TextWriter errors)
     {
         string folder = Paths.DataDirectoryFor(dataDir);
         if (!TryLock(folder, errors, out var folderLock)) return 1;
@@ -139,10 +141,28 @@ public static class AppMain
                 errors.WriteLine("torvane: " + ex.Message + " (--headless runs without one)");
                 return 1;
             }
-            host.Run(() =>
+            if (cmd.Quality != null && !QualityOption.Apply(cmd.Quality, out var qualityError))
             {
-                if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
-            });
+                errors.WriteLine("torvane: " + qualityError);
+                return 2;
+            }
+            if (cmd.FrameStats != null)
+            {
+                try { options.FrameStats = new FrameStats(cmd.FrameStats); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    errors.WriteLine($"torvane: cannot write the frame statistics '{cmd.FrameStats}': {ex.Message}");
+                    return 1;
+                }
+            }
+            using (options.FrameStats)
+            {
+                host.Run(() =>
+                {
+                    if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
+                });
+                if (options.FrameStats != null) output.WriteLine("torvane: frame statistics " + options.FrameStats.Summary);
+            }
         }
         return null;
     }
@@ -194,13 +214,14 @@ public sealed class CommandLine
     public string? Scene, DataDir, Screenshot;
     public int Width = 1280, Height = 720, Frames = -1;
     public float? FrameTime;
+    public string? FrameStats, Quality;
     /// <summary>Parsing stopped at a flag that does not exist (rather than at a bad value).</summary>
     public bool UnknownFlag;
     private readonly List<string> _given = new();
 
     /// <summary>The flags given that only mean something with a window.</summary>
     public List<string> IgnoredWhenHeadless() =>
-        _given.Where(f => f is "--resolution" or "--fullscreen" or "--windowed" or "--screenshot").Distinct().ToList();
+        _given.Where(f => f is "--resolution" or "--fullscreen" or "--windowed" or "--screenshot" or "--frame-stats" or "--quality").Distinct().ToList();
 
     /// <summary>Hand the platform flags to a running engine's stand-ins.</summary>
     public void ApplyPlatform(Runtime runtime)
@@ -252,6 +273,14 @@ public sealed class CommandLine
                         return false;
                     }
                     cmd.FrameTime = ft;
+                    break;
+                case "--frame-stats":
+                    cmd.FrameStats = Next();
+                    if (string.IsNullOrEmpty(cmd.FrameStats)) { error = "--frame-stats needs a file"; return false; }
+                    break;
+                case "--quality":
+                    cmd.Quality = Next();
+                    if (string.IsNullOrEmpty(cmd.Quality)) { error = "--quality needs a level number or name"; return false; }
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), out cmd.Frames) || cmd.Frames <= 0) { error = "--frames needs a positive number"; return false; }

@@ -28,6 +28,16 @@ public static class BikeTestScene
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
     {
+        Ground(scene);
+        BikesAndCamera(scene, bikeTemplate, autopilot);
+    }
+
+    /// <summary>
+    /// The ground alone, without bikes, cameras or controls: the asphalt pad with its paint, slopes, ramps, bumps, walls,
+    /// cones and surroundings under the sun. Other test scenes stand their own things on it.
+    /// </summary>
+    internal static void Ground(Scene scene)
+    {
         GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
@@ -91,7 +101,10 @@ public static class BikeTestScene
         }
         Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
         Surroundings(scene);
+    }
 
+    private static void BikesAndCamera(Scene scene, string bikeTemplate, bool autopilot)
+    {
         if (!autopilot)
         {
             Playable(scene);

@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
@@ -21,8 +22,9 @@ public static class GameContent
     {
         static Registration()
         {
-            // Layers first (templates and scenes name them), templates before what names them (the catalogue, the
-            // traffic kinds); the scenes come in the order --list-scenes shows them.
+            // Quality levels and layers first (engines and templates use them), templates before what names them (the
+            // catalogue, the traffic kinds); the scenes come in the order --list-scenes shows them.
+            QualityLevels.Register();
             GameLayers.Register();
             BikeTemplates.Register();
             BikeTemplates.RegisterSmoke();
@@ -37,11 +39,13 @@ public static class GameContent
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             TrafficVehicles.Register();
+            PhotoAssets.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();
+            PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();

@@ -133,7 +133,7 @@ internal static class SaveFiles
     }
 
     /// <summary>Rename whatever the entry is (file, folder, link, pipe, device node) as itself, never over something.</summary>
-    private static void Rename(string from, string to)
+    internal static void Rename(string from, string to)
     {
         if (OperatingSystem.IsLinux())
         {

@@ -37,6 +37,7 @@ public class ScreenLayoutTests
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
     [InlineData(RideHeightTestScene.SceneName)]
+    [InlineData(Torvane.Content.Photo.PhotoTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
@@ -65,6 +66,22 @@ public class ScreenLayoutTests
         Torvane.Game.Garage.GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
         host.Step(2);
         Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Fact]
+    public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
+    {
+        using var host = Load(Torvane.Content.Photo.PhotoTestScene.Name);
+        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoTestRig>()!;
+        rig.panel!.Ui.ToggleLockTargetPanel();
+        host.Step();
+        AssertHolds(host);
+        rig.ShowOrbit();
+        host.Step();
+        AssertHolds(host);
+        rig.manager!.ExitPhotoMode();
+        host.Step();
         AssertHolds(host);
     }
 
