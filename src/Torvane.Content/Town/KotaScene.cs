@@ -54,9 +54,7 @@ public static class KotaScene
         var cells = new TownCells(SceneryCellSize);
         var builder = new TownBuilder(layout, new TownKit(cells, time, seed: 1945));
         builder.Build();
-        var detail = new TownDetail();
-        var town = scene.Add(cells.Build(TownRoot, detail, TownKit.DetailDistance));
-        town.AddComponent(detail);
+        var town = scene.Add(cells.Build(TownRoot, TownKit.DetailDistance));
         Outskirts(scene);
 
         var places = scene.Add(new SceneObject(PlacesRoot));
@@ -76,8 +74,7 @@ public static class KotaScene
         // The ride: the player's bike on the garage apron facing the street, the gameplay camera, the ride HUD.
         var ride = RideRig.Build(scene, KotaMap.Garage.SpawnPoint, KotaMap.Garage.SpawnRotation, traffic);
         var camera = ride.Camera.SceneObject;
-        detail.View = camera.Transform;
-        camera.AddComponent(new TownAtmosphere { Time = time, View = camera.GetComponent<Camera>() });
+        camera.AddComponent(new TownAtmosphere { Time = time });
         if (look.LampsLit) town.AddComponent(new TownLampLights { Lamps = builder.LampHeads.ToArray(), View = camera.Transform });
         LookAndRide(scene, ride, lanes);
     }

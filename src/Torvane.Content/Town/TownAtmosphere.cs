@@ -2,15 +2,13 @@ namespace Torvane.Content.Town;
 
 /// <summary>
 /// The town's sky, ambient light and fog for its time of day, set once the scene is live (settings written while a
-/// scene is being built are replaced when the previous scene unloads). The fog closes in at the draw distance of the
-/// quality level, so the town's far edge is never seen cut off; it follows a change of level at once.
+/// scene is being built are replaced when the previous scene unloads). Each quality level sees the town to its own
+/// draw distance, and the fog closes in just before it, so the far edge is never seen cut off and nothing hidden in the
+/// fog is drawn (whatever far plane a camera's lens asks for); a change of level is followed at once.
 /// </summary>
 public sealed class TownAtmosphere : Behaviour
 {
     public TimeOfDay Time = TimeOfDay.Day;
-
-    /// <summary>The camera whose far plane follows the draw distance (none leaves it as it is).</summary>
-    public Camera? View;
 
     /// <summary>How far the town is seen at each quality level (low, medium, high), metres.</summary>
     public float[] DrawDistances = [190f, 250f, 320f];
@@ -53,6 +51,6 @@ public sealed class TownAtmosphere : Behaviour
         float start = TownLook.For(Time).FogStart;
         env.FogStart = start;
         env.FogDensity = FogDensityFor(start, DrawDistanceFor(_level));
-        if (View.IsAlive()) View.FarClipPlane = DrawDistanceFor(_level) + 20f;
+        env.DrawDistance = DrawDistanceFor(_level) + 10f;
     }
 }

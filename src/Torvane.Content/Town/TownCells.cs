@@ -60,24 +60,36 @@ public sealed class TownCells(float cellSize = 64f, float outlyingCellSize = 256
     public int SolidBoxCount => _boxes.Count;
 
     /// <summary>
-    /// Put everything collected under a new root: a renderer per surface and cell (detail ones handed to
-    /// <paramref name="detail"/> with the distance they show within) and a mesh collider per layer and cell.
+    /// Put everything collected under a new root: a renderer per surface and cell, and a collider per layer and cell.
+    /// Where a cell has detail, its renderer draws the cell with its detail near the camera and its plain masses as its
+    /// simpler mesh beyond <paramref name="detailDistance"/> (scaled by the quality level's bias, and in the shadow map);
+    /// detail that is all there is of a surface in a cell (window glass) draws nothing beyond it.
     /// </summary>
-    public SceneObject Build(string name, TownDetail detail, float detailDistance)
+    public SceneObject Build(string name, float detailDistance)
     {
         var root = new SceneObject(name) { Layer = GameLayers.Ground };
-        var all = _meshes.Select(k => (k.Key.surface, k.Key.detail, label: $"{k.Key.surface}{(k.Key.detail ? " detail" : "")} {k.Key.cx},{k.Key.cz}", builder: k.Value))
-            .Concat(_outlying.Select(k => (k.Key.surface, detail: false, label: $"Outlying {k.Key.surface} {k.Key.cx},{k.Key.cz}", builder: k.Value)));
-        foreach (var (surface, isDetail, label, b) in all.OrderBy(x => x.label, StringComparer.Ordinal))
+        var cells = new SortedDictionary<string, (TownSurface surface, MeshBuilder? plain, MeshBuilder? detail)>(StringComparer.Ordinal);
+        foreach (var ((surface, isDetail, cx, cz), b) in _meshes)
         {
-            if (b.VertexCount == 0) continue;
+            string label = $"{surface} {cx},{cz}";
+            var (_, plain, detail) = cells.GetValueOrDefault(label);
+            cells[label] = isDetail ? (surface, plain, b) : (surface, b, detail);
+        }
+        foreach (var ((surface, cx, cz), b) in _outlying) cells[$"Outlying {surface} {cx},{cz}"] = (surface, b, null);
+        var none = new Mesh("Nothing");
+        foreach (var (label, (surface, plain, detail)) in cells)
+        {
+            bool hasPlain = plain is { VertexCount: > 0 }, hasDetail = detail is { VertexCount: > 0 };
+            if (!hasPlain && !hasDetail) continue;
+            var flat = hasPlain ? plain!.ToMesh(label) : null;
+            var full = !hasDetail ? flat! : !hasPlain ? detail!.ToMesh(label + " detail") : MeshBuilder.Merge([(flat!, Matrix4x4.Identity), (detail!.ToMesh(label + " detail"), Matrix4x4.Identity)], label + " near");
             var o = new SceneObject(label, root.Transform) { Layer = GameLayers.Ground };
-            var r = o.AddComponent(new MeshRenderer
+            o.AddComponent(new MeshRenderer
             {
-                Mesh = b.ToMesh(label), SharedMaterials = [TownLook.MaterialFor(surface)],
+                Mesh = full, LodMesh = hasDetail ? flat ?? none : null, LodDistance = detailDistance,
+                SharedMaterials = [TownLook.MaterialFor(surface)],
                 CastShadows = surface == TownSurface.Solid, ReceiveShadows = surface != TownSurface.Glow,
             });
-            if (isDetail) detail.Add(r, detailDistance);
         }
         foreach (var ((layer, cx, cz), b) in _colliders.OrderBy(k => k.Key.layer).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
         {

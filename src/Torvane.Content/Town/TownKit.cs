@@ -14,8 +14,8 @@ public sealed class TownKit(TownCells cells, TimeOfDay time, int seed)
     /// <summary>Height of lots and pavements above the carriageway (the kerb's).</summary>
     public const float LotHeight = 0.15f;
 
-    /// <summary>Detail is drawn only within this many metres of the camera (times the quality level's bias).</summary>
-    public const float DetailDistance = 85f;
+    /// <summary>A cell's detail is drawn while its centre is within this many metres of the camera (times the quality level's bias).</summary>
+    public const float DetailDistance = 110f;
 
     public bool Dusk => Time == TimeOfDay.Dusk;
 

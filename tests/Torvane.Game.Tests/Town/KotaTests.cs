@@ -208,14 +208,27 @@ public class KotaTests
         float fromFront = Vector3.Dot(pos - door.Centre, door.Forward) - door.Size.Y / 2f;
         Assert.InRange(fromFront, 0.5f, 6f);
         var heading = bike.bikeReferences!.Rotator!.Forward;
+        float lastDistance = 0f;
         Assert.True(Vector3.Dot(heading, door.Forward) > 0.99f);
         Assert.True(bike.bikeReferences.Rotator.Up.Y > 0.99f);
         Assert.True(OutsidePavedRoad(Built.Value.Layout, pos + heading * 10f) < -3f, "the road is not ahead of the bike");
+
+        // At every quality level the fog is all but solid where drawing stops, and it follows a change of level.
+        var env = RenderSettings.Environment;
+        for (int level = 0; level < QualitySettings.LevelCount; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            host.Step();
+            float d = (env.DrawDistance - env.FogStart) * env.FogDensity;
+            Assert.True(env.Fog && env.DrawDistance > 150f && 1f - MathF.Exp(-d * d) > 0.97f, $"level {level}: fog {1f - MathF.Exp(-d * d):0.00} at {env.DrawDistance} m");
+            if (level > 0) Assert.True(env.DrawDistance > lastDistance);
+            lastDistance = env.DrawDistance;
+        }
         Assert.Empty(log.Warnings.Concat(log.Errors));
     }
 
     [Fact]
-    public void The_autopilot_rides_the_main_roads_in_its_lane_and_the_detail_meshes_follow_the_camera()
+    public void The_autopilot_rides_the_main_roads_in_its_lane()
     {
         var (host, log) = Load(KotaScene.Name);
         using var _ = host;
@@ -243,18 +256,6 @@ public class KotaTests
         Assert.False(bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
         Assert.True(travelled > 350f, $"rode {travelled:0} m in 30 s");
 
-        var detail = EngineObject.FindFirst<TownDetail>()!;
-        var eye = detail.View!.Position;
-        int near = 0, far = 0;
-        foreach (var r in host.Runtime.ActiveScene.RootObjects.First(o => o.Name == KotaScene.TownRoot).GetComponentsInChildren<MeshRenderer>(true))
-        {
-            if (!r.SceneObject.Name.Contains("detail")) continue;
-            float d = TownDetail.DistanceXZ(r.Bounds, eye);
-            float range = TownKit.DetailDistance * QualitySettings.Current.LodBias;
-            if (d < range - 1f) { Assert.True(r.Enabled); near++; }
-            if (d > range + 1f) { Assert.False(r.Enabled); far++; }
-        }
-        Assert.True(near > 0 && far > 0);
         Assert.Empty(log.Warnings.Concat(log.Errors));
     }
 
