@@ -107,10 +107,10 @@ public static class KotaMap
         public static readonly Vector3 StartLine = new(-250f, 0f, -404f);
         public static readonly Vector3 Direction = Vector3.UnitX;
         public const float Length = 402f, RunOff = 208f, LaneWidth = 5f, Lanes = 2;
-        /// <summary>The paved strip with its staging apron behind the line and the run-off beyond the finish.</summary>
-        public static Footprint Pad => new(new Vector3(StartLine.X + (Length + RunOff - 60f) / 2f, 0f, StartLine.Z), new Vector2(Length + RunOff + 60f, 26f), 0f);
+        /// <summary>The paved strip with its staging apron behind the line and the run-off beyond the finish (under the strip's fences).</summary>
+        public static Footprint Pad => new(new Vector3(StartLine.X + (Length + RunOff - 60f) / 2f, 0f, StartLine.Z), new Vector2(Length + RunOff + 66f, 28f), 0f);
         /// <summary>Ground kept free beside the strip for its stands and barriers (north side, between it and the ring).</summary>
-        public static Footprint Stands => new(new Vector3(StartLine.X + Length / 2f, 0f, StartLine.Z + 30f), new Vector2(Length, 26f), 0f);
+        public static Footprint Stands => new(new Vector3(StartLine.X + (Length - 10f) / 2f, 0f, StartLine.Z + 30f), new Vector2(Length + 10f, 26f), 0f);
         /// <summary>The access road's end, where the strip is entered from the ring road.</summary>
         public static readonly Vector3 Entrance = new(-300f, 0f, -380f);
     }
@@ -129,6 +129,16 @@ public static class KotaMap
 
     /// <summary>The parking bay beside the market hall (painted stalls off the avenue).</summary>
     public static Footprint ParkingBay => new(new Vector3(78f, 0f, -50f), new Vector2(14f, 60f), 0f);
+
+    /// <summary>
+    /// The roadside stop in the middle of the parking bay: its forecourt, bays with parked bikes, warung front, benches and
+    /// steps, its road-side edge along the back of the avenue's pavement (local +z runs east, into the lot).
+    /// </summary>
+    public static readonly Vector3 RoadsideStopOrigin = new(71f, 0.01f, -55f);
+    public const float RoadsideStopYaw = 90f;
+
+    /// <summary>The ground the roadside stop covers (24 m along the avenue, 12 m into the lot).</summary>
+    public static Footprint RoadsideStop => new(new Vector3(RoadsideStopOrigin.X + 6f, 0f, RoadsideStopOrigin.Z + 5f), new Vector2(24f, 12f), RoadsideStopYaw);
 
     /// <summary>The warung with benches on its front, on the side street west of the square.</summary>
     public static Footprint WarungFront => new(new Vector3(-189.9f, 0f, 150f), new Vector2(10f, 7f), 90f);

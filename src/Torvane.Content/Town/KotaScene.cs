@@ -1,3 +1,5 @@
+using Torvane.Content.DragRace;
+using Torvane.Content.FreeRoam;
 using Torvane.Content.Ride;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Cameras;
@@ -73,6 +75,11 @@ public static class KotaScene
 
         // The ride: the player's bike on the garage apron facing the street, the gameplay camera, the ride HUD.
         var ride = RideRig.Build(scene, KotaMap.Garage.SpawnPoint, KotaMap.Garage.SpawnRotation, traffic);
+        // The drag strip south of the ring road, entered from the end of its access road, and the race that runs on it.
+        DragStrip.Build(scene, new DragStripLayout { StartLine = KotaMap.DragStrip.StartLine, HeadingDegrees = 90f, Entrance = KotaMap.DragStrip.Entrance });
+        DragRaceRig.Build(scene, ride, traffic);
+        // A roadside stop in the parking bay by the market, off the avenue.
+        RoadsidePlaces.RoadsideStop(scene, new RoadsidePlaces.Frame(KotaMap.RoadsideStopOrigin, KotaMap.RoadsideStopYaw));
         var camera = ride.Camera.SceneObject;
         camera.AddComponent(new TownAtmosphere { Time = time });
         if (look.LampsLit) town.AddComponent(new TownLampLights { Lamps = builder.LampHeads.ToArray(), View = camera.Transform });

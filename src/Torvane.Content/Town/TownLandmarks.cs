@@ -152,12 +152,17 @@ public static class TownLandmarks
         if (k.Dusk) k.Glow(at).Panel(gate, new Vector3(0f, 5.5f, 0.16f), 6f, 0.8f, letters);
         else detail.Panel(gate, new Vector3(0f, 5.5f, 0.16f), 6f, 0.8f, letters);
 
-        // The parking bay along the avenue: dark paving with painted stalls.
+        // The parking bay along the avenue: dark paving with painted stalls either side of the roadside stop in its middle.
         var bay = KotaMap.ParkingBay;
         var bf = Frame.Of(bay, TownKit.LotHeight);
-        k.Ground(bay.Centre).Patch(bf, new Vector3(0f, 0.02f, 0f), bay.Size.X, bay.Size.Y, new Color(0.3f, 0.3f, 0.31f));
-        for (float z = -bay.Size.Y / 2f + 1f; z <= bay.Size.Y / 2f - 1f; z += 2.6f)
-            k.Ground(bay.Centre).Patch(bf, new Vector3(bay.Size.X * 0.2f, 0.03f, z), bay.Size.X * 0.55f, 0.1f, new Color(0.9f, 0.9f, 0.88f));
+        var stop = KotaMap.RoadsideStop;
+        float stopNear = Vector3.Dot(stop.Centre - bay.Centre, bay.Forward) - stop.Size.X / 2f - 0.5f, stopFar = stopNear + stop.Size.X + 1f;
+        foreach (var (from, to) in new[] { (-bay.Size.Y / 2f, stopNear), (stopFar, bay.Size.Y / 2f) })
+        {
+            k.Ground(bay.Centre).Patch(bf, new Vector3(0f, 0.02f, (from + to) / 2f), bay.Size.X, to - from, new Color(0.3f, 0.3f, 0.31f));
+            for (float z = from + 1f; z <= to - 1f; z += 2.6f)
+                k.Ground(bay.Centre).Patch(bf, new Vector3(bay.Size.X * 0.2f, 0.03f, z), bay.Size.X * 0.55f, 0.1f, new Color(0.9f, 0.9f, 0.88f));
+        }
     }
 
     public static void Square(TownKit k)

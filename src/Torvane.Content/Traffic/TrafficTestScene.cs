@@ -196,19 +196,20 @@ public static class TrafficTestScene
         Static(scene, "Monument", monument, _monument!);
         Static(scene, "Monument top", new MeshBuilder().At(centre + new Vector3(0f, 12.5f, 0f)).Sphere(0.8f, 12, 8), _gold!);
 
-        Static(scene, "Trunks", _trunks, _trunk!);
-        Static(scene, "Crowns", _crowns, _leaves!);
-        _trunks = new MeshBuilder();
-        _crowns = new MeshBuilder();
+        Static(scene, "Trunks", _trunks ??= new(), _trunk!);
+        Static(scene, "Crowns", _crowns ??= new(), _leaves!);
+        _trunks = null;
+        _crowns = null;
     }
 
-    private static MeshBuilder _trunks = new(), _crowns = new();
+    // Per thread: scenes that stand on these streets may be built side by side (the tests do).
+    [ThreadStatic] private static MeshBuilder? _trunks, _crowns;
 
     private static void Tree(Vector3 at, float size)
     {
         float h = 6f * size;
-        _trunks.At(at + new Vector3(0f, h * 0.3f, 0f)).Cylinder(0.18f * size, h * 0.6f, 6);
-        _crowns.At(at + new Vector3(0f, h * 0.72f, 0f), scale: new Vector3(1f, 0.8f, 1f)).Sphere(h * 0.32f, 10, 6);
+        (_trunks ??= new()).At(at + new Vector3(0f, h * 0.3f, 0f)).Cylinder(0.18f * size, h * 0.6f, 6);
+        (_crowns ??= new()).At(at + new Vector3(0f, h * 0.72f, 0f), scale: new Vector3(1f, 0.8f, 1f)).Sphere(h * 0.32f, 10, 6);
     }
 
     private static void Static(Scene scene, string name, MeshBuilder mesh, Material material)

@@ -1,5 +1,7 @@
 using Torvane.Content;
 using Torvane.Content.Town;
+using Torvane.Engine.Input;
+using Torvane.Game.FreeRoam;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Physics;
 using Torvane.Engine.Roads;
@@ -144,6 +146,60 @@ public class KotaTests
         }
     }
 
+    [Fact]
+    public void The_roadside_stop_fills_the_middle_of_the_parking_bay_off_the_avenue_clear_of_the_town()
+    {
+        var (layout, town) = Built.Value;
+        var stop = KotaMap.RoadsideStop;
+        Assert.All(Samples(stop with { Size = stop.Size - new Vector2(0.1f) }), p => Assert.True(KotaMap.ParkingBay.Contains(p), $"{p} is outside the bay"));
+        Assert.DoesNotContain(town.Buildings, b => b.Overlaps(stop));
+        Assert.DoesNotContain(town.PavementPosts, p => stop.Contains(p));
+        // Its road-side edge is the back of the pavement: a step in front of it is road, its far edge is not.
+        Assert.True(OutsidePavedRoad(layout, stop.Centre - stop.Forward * (stop.Size.Y / 2f + 1f)) < 0f);
+        Assert.True(OutsidePavedRoad(layout, stop.Centre - stop.Forward * (stop.Size.Y / 2f - 0.5f)) > 0f);
+    }
+
+    [Fact]
+    public void Riding_down_the_strips_access_road_offers_the_race_and_accepting_lines_the_bike_up_on_the_towns_pad()
+    {
+        var (host, log) = Load(KotaScene.Name);
+        using var _ = host;
+        using var __ = log;
+        // A rival to race: a second bike owned.
+        MotorbikeSave.SetOwned(1, true);
+        var track = EngineObject.FindFirst<DragRaceTrack>()!;
+        var race = EngineObject.FindFirst<DragRaceManager>()!;
+        Assert.True(track.IsConfigured);
+        Assert.Equal(KotaMap.DragStrip.Length, track.MeasuredDistanceMeters, 1f);
+        // Both lanes' start and finish on the town's pad, at road height.
+        foreach (var point in new[] { track.playerStartPoint!, track.opponentStartPoint!, track.playerFinishPoint!, track.opponentFinishPoint! })
+        {
+            Assert.True(KotaMap.DragStrip.Pad.Contains(point.Position), $"{point.Name} at {point.Position}");
+            Assert.True(Physics.Raycast(point.Position + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 4f, 1 << GameLayers.Ground));
+            Assert.InRange(hit.Point.Y, -0.01f, 0.03f);
+        }
+
+        // The bike put on the access road a little north of the strip, facing it, rides on until the race is offered.
+        var spawner = EngineObject.FindFirst<GameplayMotorSpawner>()!;
+        spawner.spawnPoint!.SetPositionAndRotation(KotaMap.DragStrip.Entrance + new Vector3(0f, 0.1f, 35f), Rotations.Euler(0f, 180f, 0f));
+        spawner.ResetCurrentMotorbikeToSpawnForce();
+        host.Step(2);
+        host.Input.KeyDown(KeyCode.W);
+        Assert.True(host.StepUntil(() => race.State == DragRaceManager.RaceState.Prompt, 900), $"no offer; the bike is at {GameplayMotorSpawner.CurrentBikeInstance!.Transform.Position}");
+        host.Input.KeyUp(KeyCode.W);
+        host.Input.KeyDown(KeyCode.S);
+        host.RunSeconds(1.5f);
+        host.Input.KeyUp(KeyCode.S);
+        host.Input.Tap(KeyCode.Enter);
+        Assert.True(host.StepUntil(() => race.State == DragRaceManager.RaceState.Staging, 300));
+        host.RunSeconds(1f);
+        var bike = GameplayMotorSpawner.CurrentBikeInstance!.Transform;
+        Assert.True(Vector3.Distance(bike.Position with { Y = 0f }, track.playerStartPoint!.Position with { Y = 0f }) < 3f, $"the bike waits at {bike.Position}");
+        Assert.InRange(bike.Position.Y, -0.1f, 1.2f);
+        Assert.Empty(RoadTraffic.Active!.Vehicles);
+        Assert.Empty(log.Errors);
+    }
+
     private static (HeadlessHost host, LogCapture log) Load(string scene)
     {
         GameContent.RegisterAll();
@@ -172,7 +228,8 @@ public class KotaTests
                 {
                     var p = new Vector3(x, 0f, z);
                     if (!TownBuilder.Inside(lot, p) || lot.Any(q => Polyline.DistanceXZ(q, p) < 0.6f)) continue;
-                    if (TownLandmarks.MosqueSite.Contains(p)) continue; // the mosque stands on its raised platform
+                    // The mosque stands on its raised platform; the roadside stop has its own pavement and steps.
+                    if (TownLandmarks.MosqueSite.Contains(p) || KotaMap.RoadsideStop.Contains(p)) continue;
                     Assert.True(Physics.Raycast(p + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 6f, mask), $"no ground at {p}");
                     Assert.True(MathF.Abs(hit.Point.Y - TownKit.LotHeight) < 0.03f, $"the ground at {p} is at {hit.Point.Y:0.00} m");
                     checkedPoints++;
