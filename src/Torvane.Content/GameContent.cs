@@ -1,6 +1,7 @@
 using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
 using Torvane.Content.DragRace;
+using Torvane.Content.Missions;
 using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
@@ -38,6 +39,7 @@ public static class GameContent
             ShellServicesTemplate.Register();
             UiGallery.Register();
             ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
+            MissionArt.Register(); // the mission cargo
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
             AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
