@@ -1,5 +1,6 @@
 using Torvane.Content.DragRace;
 using Torvane.Content.FreeRoam;
+using Torvane.Content.Missions;
 using Torvane.Content.Ride;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Cameras;
@@ -80,10 +81,33 @@ public static class KotaScene
         DragRaceRig.Build(scene, ride, traffic);
         // A roadside stop in the parking bay by the market, off the avenue.
         RoadsidePlaces.RoadsideStop(scene, new RoadsidePlaces.Frame(KotaMap.RoadsideStopOrigin, KotaMap.RoadsideStopYaw));
+        // The deliveries between the town's named places, their dialogs over the ride HUD.
+        DeliveryMissions.Place(scene, ride.Hud.Canvas.Transform, MissionSpots(layout));
         var camera = ride.Camera.SceneObject;
         camera.AddComponent(new TownAtmosphere { Time = time });
         if (look.LampsLit) town.AddComponent(new TownLampLights { Lamps = builder.LampHeads.ToArray(), View = camera.Transform });
         LookAndRide(scene, ride, lanes);
+    }
+
+    /// <summary>
+    /// Where the deliveries' zones stand out from: each named place's spot moved from the back of its pavement to the
+    /// pavement's middle (halfway to the kerb of the road it faces), so the zone's ring lies on the kerb lane.
+    /// </summary>
+    public static Dictionary<string, DeliverySpot> MissionSpots(RoadLayout layout)
+    {
+        var spots = new Dictionary<string, DeliverySpot>();
+        foreach (var place in KotaMap.Places)
+        {
+            float best = float.MaxValue, kerb = 0f;
+            foreach (var road in layout.Roads)
+                for (int i = 0; i + 1 < road.Points.Length; i++)
+                {
+                    float d = Polyline.DistanceXZ(place.Position, Polyline.ClosestOnSegmentXZ(road.Points[i], road.Points[i + 1], place.Position, out _));
+                    if (d < best) (best, kerb) = (d, road.HalfWidth);
+                }
+            spots[place.Id] = new DeliverySpot(place.Position + place.Facing * MathF.Max(0f, (best - kerb) / 2f), place.FacingDegrees);
+        }
+        return spots;
     }
 
     /// <summary>

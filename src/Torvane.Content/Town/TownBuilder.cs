@@ -40,7 +40,8 @@ public sealed class TownBuilder(RoadLayout layout, TownKit kit)
         Buildings.Add(KotaMap.WarungFront);
 
         _keepClear.Add(new Footprint(new Vector3(240f, 0f, 9f), new Vector2(16f, 6f), 0f));
-        foreach (var p in KotaMap.Places) _keepClear.Add(new Footprint(p.Position, new Vector2(5f), p.FacingDegrees));
+        // The places' pavement out to the kerb and along it as wide as a delivery zone's ring, so no tree or lamp stands in it.
+        foreach (var p in KotaMap.Places) _keepClear.Add(new Footprint(p.Position + p.Facing * 3f, new Vector2(9f, 7f), p.FacingDegrees));
         foreach (var stop in BusStops)
         {
             TownStreets.BusStop(_k, stop);
