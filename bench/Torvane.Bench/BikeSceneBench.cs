@@ -79,6 +79,26 @@ public static class BikeSceneBench
                     long d = GC.GetAllocatedBytesForCurrentThread() - a0;
                     if (d > 0) Console.WriteLine($"    frame {i}: {d} bytes");
                 }
+                if (args.Contains("--alloc-by-type"))
+                {
+                    // Each kind of behaviour switched off in turn for 300 frames: the kinds whose absence saves bytes.
+                    var all = EngineObject.FindAll<Behaviour>().Where(b => b.Enabled).GroupBy(b => b.GetType()).ToList();
+                    long Bytes()
+                    {
+                        long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        for (int i = 0; i < 300; i++) ride();
+                        return GC.GetAllocatedBytesForCurrentThread() - a0;
+                    }
+                    long baseline = Bytes();
+                    Console.WriteLine($"    all on: {baseline} bytes in 300 frames");
+                    foreach (var g in all)
+                    {
+                        foreach (var b in g) b.Enabled = false;
+                        long without = Bytes();
+                        foreach (var b in g) if (b.IsAlive()) b.Enabled = true;
+                        if (without < baseline * 0.8) Console.WriteLine($"    without {g.Key.Name} ({g.Count()}): {without} bytes");
+                    }
+                }
                 continue;
             }
 
