@@ -54,6 +54,7 @@ public static class GameContent
             GarageScene.Register(); // the start scene
             LampTestScene.Register();
             RideHeightTestScene.Register();
+            LongArmTestScene.Register();
             PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();

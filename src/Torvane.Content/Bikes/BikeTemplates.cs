@@ -196,7 +196,7 @@ public static partial class BikeTemplates
                 rearEnd = StreetRear(parts);
                 break;
         }
-        RearEnd(parts, rearWheel.Transform, rearEnd);
+        var rig = RearEnd(parts, rearWheel.Transform, rearEnd, settle);
 
         var rb = root.AddComponent(new RigidBody
         {
@@ -265,6 +265,7 @@ public static partial class BikeTemplates
         });
         FitForAccessories(root, d, look);
         FitLamps(root);
+        FitRearEnd(root, rig, rearWheel.Transform);
         return root;
     }
 
@@ -336,12 +337,16 @@ public static partial class BikeTemplates
                 }
                 break;
         }
+        // Brake discs; a rear wheel has its disc on the right and its sprocket on the left, in line with the chain.
         b.SubMesh(2);
-        foreach (float side in sprocket ? new[] { -1f } : new[] { -1f, 1f })
+        foreach (float side in sprocket ? new[] { 1f } : new[] { -1f, 1f })
             b.At(new Vector3(side * width * 0.36f, 0f, 0f), AxleX).Tube(radius * 0.52f, 0.07f, 0.006f, 32);
-        if (sprocket) b.At(new Vector3(width * 0.38f, 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
+        if (sprocket) b.At(new Vector3(SprocketX(width), 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
         Renderer(wheel, b, Rubber, rim, Steel);
     }
+
+    /// <summary>The rear sprocket's x: on the left, just clear of a tyre of that width.</summary>
+    private static float SprocketX(float width) => -(width * 0.5f + 0.015f);
 
     /// <summary>Fork legs along the wheel parent's up axis (the line the front wheel travels on), with a fender.</summary>
     private static void Fork(SceneObject frontParent, BikeDesign d)
