@@ -7,6 +7,7 @@ using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
+using Torvane.Content.Town;
 using Torvane.Content.Traffic;
 
 namespace Torvane.Content;
@@ -60,6 +61,7 @@ public static class GameContent
             TrafficTestScene.Register();
             RideTestScene.Register(); // the traffic test's streets with a rider in them
             NightRideTestScene.Register();
+            KotaScene.Register();
         }
 
         internal static void EnsureDone() { }

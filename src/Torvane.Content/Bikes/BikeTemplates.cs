@@ -124,8 +124,10 @@ public static partial class BikeTemplates
     private static Material Seat => _seat ??= Named("Seat", Material.Lit(new Color(0.10f, 0.09f, 0.09f), 0f, 0.3f));
     private static Material Screen => _screen ??= Named("Screen", Material.Lit(new Color(0.25f, 0.30f, 0.36f, 0.55f), 0.2f, 0.95f));
     private static Material Engine => _engine ??= Named("Engine", Material.Lit(new Color(0.16f, 0.16f, 0.18f), 0.6f, 0.5f));
-    private static Material HeadLamp => _lamp ??= Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f));
-    private static Material TailLamp => _tailLamp ??= Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f));
+    // The lamps are found again by their material once a bike is built, so two bikes built at once on two threads must
+    // get the same one: the first made is kept.
+    private static Material HeadLamp => _lamp ?? Interlocked.CompareExchange(ref _lamp, Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f)), null) ?? _lamp!;
+    private static Material TailLamp => _tailLamp ?? Interlocked.CompareExchange(ref _tailLamp, Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f)), null) ?? _tailLamp!;
 
     private static Material Named(string name, Material m)
     {
