@@ -21,7 +21,15 @@ public sealed class WindowSceneLoadTests
                 o.Transform.Position = new Vector3(i % 12 - 6, i / 12 - 5, 12);
                 var mesh = new MeshBuilder().Sphere(0.4f, 32, 24).ToMesh("Ball " + i);
                 lock (meshes) meshes.Add(mesh);
-                o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+                var renderer = o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+                if (i % 3 == 0)
+                {
+                    // A simpler mesh from afar: first drawn only once the camera backs away, so it must be warmed too.
+                    var far = new MeshBuilder().Sphere(0.4f, 8, 6).ToMesh("Ball far " + i);
+                    lock (meshes) meshes.Add(far);
+                    renderer.LodMesh = far;
+                    renderer.LodDistance = 30f;
+                }
                 s.Add(o);
             }
             var cam = new SceneObject("cam");
@@ -45,7 +53,7 @@ public sealed class WindowSceneLoadTests
         }
         Assert.Equal(0.9f, op.Progress);
         Assert.Equal(progress.OrderBy(p => p), progress);
-        Assert.Equal(120, meshes.Count);
+        Assert.Equal(160, meshes.Count);
         Assert.All(meshes, m => Assert.Equal(1, m.FullUploads)); // all of it before the switch
 
         op.AllowSceneActivation = true;
