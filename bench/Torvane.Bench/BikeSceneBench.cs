@@ -79,6 +79,14 @@ public static class BikeSceneBench
                     long d = GC.GetAllocatedBytesForCurrentThread() - a0;
                     if (d > 0) Console.WriteLine($"    frame {i}: {d} bytes");
                 }
+                if (args.Contains("--alloc-types"))
+                {
+                    // Thousands of frames under the runtime's allocation sampling: the types allocated, by name.
+                    using var types = new AllocTypes();
+                    types.Start();
+                    for (int i = 0; i < 3000; i++) ride();
+                    types.Print();
+                }
                 if (args.Contains("--alloc-by-type"))
                 {
                     // Each kind of behaviour switched off in turn for 300 frames: the kinds whose absence saves bytes.
