@@ -131,7 +131,7 @@ public static class PaintScreen
     }
 
     /// <summary>A card's shadow follows the card once the card is stretched (the kit places both at a fixed size first).</summary>
-    private static void Shadowed(Transform parent, string name, RectTransform card)
+    internal static void Shadowed(Transform parent, string name, RectTransform card)
     {
         var shadow = parent.Find(name + " Shadow")?.SceneObject.GetComponent<RectTransform>();
         if (shadow == null) return;

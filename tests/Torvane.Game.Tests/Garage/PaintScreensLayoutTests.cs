@@ -1,0 +1,55 @@
+using Torvane.Content;
+using Torvane.Content.Garage;
+using Torvane.Engine.Hosting;
+using Torvane.Engine.UI;
+using Torvane.Game.Appearance;
+using Torvane.Game.Tests.Ui;
+
+namespace Torvane.Game.Tests.Garage;
+
+/// <summary>The garage's paint screens, opened with the pointer over the real garage, hold on every screen size and read.</summary>
+public class PaintScreensLayoutTests
+{
+    public enum Screen { Colour, ColourSaveQuestion, ColourResetQuestion }
+
+    private static void Tap(HeadlessHost host, Selectable widget)
+    {
+        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
+        host.Input.ButtonDown();
+        host.Step();
+        host.Input.ButtonUp();
+        host.Step(2);
+    }
+
+    private static T Widget<T>(string name) where T : Component =>
+        EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name && w.SceneObject.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(Screen.Colour)]
+    [InlineData(Screen.ColourSaveQuestion)]
+    [InlineData(Screen.ColourResetQuestion)]
+    public void Each_screen_opens_from_its_button_and_holds_at_every_size(Screen screen)
+    {
+        GameContent.RegisterAll();
+        using var host = new HeadlessHost();
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.LoadScene(GarageScene.Name);
+        host.Step(3);
+        using var log = Log.Capture();
+        Tap(host, Widget<Button>("Warna Button"));
+        var colour = EngineObject.FindFirst<MotorColorCustomizerUI>()!;
+        Assert.True(colour.IsOpen);
+        Assert.NotEmpty(colour.ListedParts);
+        if (screen == Screen.ColourSaveQuestion) Tap(host, Widget<Button>("Save"));
+        if (screen == Screen.ColourResetQuestion) Tap(host, Widget<Button>("Reset"));
+        host.Step();
+
+        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.Step();
+        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        Assert.Empty(log.Errors);
+    }
+}
