@@ -106,33 +106,43 @@ public static class GarageBench
         using var host = OpenWindow();
         var rt = host.Runtime;
         var sw = new Stopwatch();
+        var process = Process.GetCurrentProcess();
         string[] scenes = [GarageScene.Name, BikeTestScene.Manual];
-        Console.WriteLine($"garage frames: {rounds} interleaved rounds per level, 1280x720, full render resolution, median busy ms per frame (150 frames a round)");
+        Console.WriteLine($"garage frames: {rounds} interleaved rounds per level, 1280x720, full render resolution, 150 frames a round;");
+        Console.WriteLine("  wall: median ms per frame; cpu: process CPU time per frame (all threads, the software GL's included), which a busy machine inflates less");
         for (int level = 0; level < QualitySettings.LevelCount; level++)
         {
-            var results = scenes.ToDictionary(s => s, _ => new List<double>());
-            var triangles = new Dictionary<string, string>();
+            var wall = scenes.ToDictionary(s => s, _ => new List<double>());
+            var cpu = scenes.ToDictionary(s => s, _ => new List<double>());
+            var stats = new Dictionary<string, string>();
             for (int round = -1; round < rounds; round++)
                 foreach (var scene in scenes)
                 {
                     Prepare(scene, level);
+                    for (int i = 0; i < 40; i++) rt.RunFrame(1f / 60f);
                     var frames = new List<double>();
-                    for (int i = 0; i < 190; i++)
+                    process.Refresh();
+                    var cpu0 = process.TotalProcessorTime;
+                    for (int i = 0; i < 150; i++)
                     {
                         sw.Restart();
                         rt.RunFrame(1f / 60f);
-                        if (i >= 40) frames.Add(sw.Elapsed.TotalMilliseconds);
+                        frames.Add(sw.Elapsed.TotalMilliseconds);
                     }
+                    process.Refresh();
                     if (round < 0) continue; // one untimed pass first: shader compiles and uploads
-                    results[scene].Add(Median(frames));
-                    triangles[scene] = rt.GetSystem<RenderSystem>().Stats.ToString();
+                    wall[scene].Add(Median(frames));
+                    cpu[scene].Add((process.TotalProcessorTime - cpu0).TotalMilliseconds / 150.0);
+                    stats[scene] = rt.GetSystem<RenderSystem>().Stats.ToString();
                 }
+            static string All(List<double> v) => string.Join(", ", v.Select(x => x.ToString("F1", CultureInfo.InvariantCulture)));
             string name = QualitySettings.Names[level];
-            double g = Median(results[GarageScene.Name]), b = Median(results[BikeTestScene.Manual]);
-            Console.WriteLine($"  {name}: garage {g:F1} ms ({string.Join(", ", results[GarageScene.Name].Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))}), " +
-                              $"BikeTest {b:F1} ms ({string.Join(", ", results[BikeTestScene.Manual].Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))}), garage/BikeTest {g / b:F2}");
-            Console.WriteLine($"    garage: {triangles[GarageScene.Name]}");
-            Console.WriteLine($"    BikeTest: {triangles[BikeTestScene.Manual]}");
+            double gw = Median(wall[GarageScene.Name]), bw = Median(wall[BikeTestScene.Manual]);
+            double gc = Median(cpu[GarageScene.Name]), bc = Median(cpu[BikeTestScene.Manual]);
+            Console.WriteLine($"  {name}: wall garage {gw:F1} ms, BikeTest {bw:F1} ms, garage/BikeTest {gw / bw:F2}; cpu garage {gc:F1} ms, BikeTest {bc:F1} ms, garage/BikeTest {gc / bc:F2}");
+            Console.WriteLine($"    rounds: wall garage ({All(wall[GarageScene.Name])}), BikeTest ({All(wall[BikeTestScene.Manual])}); cpu garage ({All(cpu[GarageScene.Name])}), BikeTest ({All(cpu[BikeTestScene.Manual])})");
+            Console.WriteLine($"    garage: {stats[GarageScene.Name]}");
+            Console.WriteLine($"    BikeTest: {stats[BikeTestScene.Manual]}");
         }
     }
 
@@ -220,7 +230,8 @@ public static class GarageBench
     {
         var data = Path.Combine(Path.GetTempPath(), "torvane-startup-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--frames", "3", "--frame-stats", "--data-dir", data }) psi.ArgumentList.Add(a);
+        var statsFile = data + ".frames.tsv";
+        foreach (var a in new[] { dll, "--frames", "3", "--frame-stats", statsFile, "--data-dir", data }) psi.ArgumentList.Add(a);
         if (scene != null)
         {
             psi.ArgumentList.Add("--scene");
@@ -230,7 +241,11 @@ public static class GarageBench
         p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        try { Directory.Delete(data, true); }
+        try
+        {
+            Directory.Delete(data, true);
+            File.Delete(statsFile);
+        }
         catch (IOException) { }
         const string marker = "first frame presented ";
         int at = output.IndexOf(marker, StringComparison.Ordinal);

@@ -54,6 +54,8 @@ public static class RenderBench
         var sunRot = Rotations.Euler(45f, 30f, 0f);
         Console.WriteLine($"render: {Objects} objects, {tris / (float)Objects:F0} triangles each ({tris} in all), 8 point lights, sun with shadows, 1280x720");
 
+        // The game's quality levels, so --quality means what it means in the game.
+        Torvane.Content.GameContent.RegisterAll();
         using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, VSync = false, Title = "render bench" });
         host.Open();
         SetTargetFPS(0);
@@ -115,152 +117,27 @@ public static class RenderBench
         return 0;
     }
 
-    private static unsafe double NaiveLoop(Mesh[] meshes, Color[] palette, List<(int mesh, int colour, Matrix4x4 m)> placements,
+    private static double NaiveLoop(Mesh[] meshes, Color[] palette, List<(int mesh, int colour, Matrix4x4 m)> placements,
         Vector3 camPos, Vector3 camTarget, Vector3[] lights, Quaternion sunRot, string? shot)
     {
-        // Our meshes as plain raylib meshes.
-        var rm = meshes.Select(Upload).ToArray();
-        var ground = Upload(MeshBuilder.CreatePlane(200, 200));
-        string fs = ShaderSources.Expand(ShaderSources.LitFragment).Replace("if (gl_FrontFacing) n = -n;", "if (!gl_FrontFacing) n = -n;");
-        var lit = LoadShaderFromMemory(NaiveVertex, fs);
-        var depth = LoadShaderFromMemory(NaiveVertex, ShaderSources.DepthFragment);
-        var litMat = LoadMaterialDefault();
-        litMat.Shader = lit;
-        var depthMat = LoadMaterialDefault();
-        depthMat.Shader = depth;
-        int L(string n) => GetShaderLocation(lit, n);
-        int locBase = L("_BaseColor"), locShadowMatrix = L("shadowMatrix0"), locShadowMap = L("shadowMap");
-
-        // Depth-only target for the sun, as our renderer has.
-        const int size = 2048;
-        uint fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        // The lit shader reads shadows from the left half of a two-cascade texture; the naive loop fills only that half.
-        uint depthTex = Rlgl.LoadTextureDepth(size * 2, size, false);
-        Rlgl.FramebufferAttach(fbo, depthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.DisableFramebuffer();
-
-        var sunDir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, sunRot));
-        var cam = new Camera3D(camPos, camTarget, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var centre = camTarget;
-        var sunCam = new Camera3D(centre - sunDir * 80f, centre, Vector3.UnitY, 90f, CameraProjection.Orthographic);
-
-        void Globals()
+        using var naive = new NaiveRenderer
         {
-            SetShaderValue(lit, L("camPos"), camPos, ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("sunDir"), sunDir, ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("sunColor"), new Vector3(1.8f), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("skyZenith"), new Vector3(0.24f, 0.45f, 0.78f), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("skyHorizon"), new Vector3(0.72f, 0.82f, 0.92f), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("groundColor"), new Vector3(0.34f, 0.31f, 0.27f), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("ambientIntensity"), 1f, ShaderUniformDataType.Float);
-            SetShaderValue(lit, L("fogParams"), new Vector4(0.004f, 1, 10, 0), ShaderUniformDataType.Vec4);
-            SetShaderValue(lit, L("fogColor"), new Vector3(0.72f, 0.82f, 0.92f), ShaderUniformDataType.Vec3);
-            SetShaderValue(lit, L("lightCount"), 8, ShaderUniformDataType.Int);
-            var pos = lights.Select(p => new Vector4(p, 1)).ToArray();
-            var col = lights.Select(_ => new Vector4(3f, 2.4f, 1.8f, 9f)).ToArray();
-            SetShaderValueV(lit, L("lightPos"), pos, ShaderUniformDataType.Vec4, 8);
-            SetShaderValueV(lit, L("lightColor"), col, ShaderUniformDataType.Vec4, 8);
-            // One shadow map: every receiver reads the first cascade, which holds it.
-            SetShaderValue(lit, L("shadowParams"), new Vector4(0.85f, 1f / size, 1e9f, 70), ShaderUniformDataType.Vec4);
-            SetShaderValue(lit, L("shadowBias0"), new Vector4(0.05f, 0.0002f, 0.0005f, 0), ShaderUniformDataType.Vec4);
-            SetShaderValue(lit, L("receiveShadows"), 1f, ShaderUniformDataType.Float);
-            SetShaderValue(lit, L("transparent"), 0f, ShaderUniformDataType.Float);
-            SetShaderValue(lit, L("_Smoothness"), 0.5f, ShaderUniformDataType.Float);
-            SetShaderValue(lit, L("_Metallic"), 0.1f, ShaderUniformDataType.Float);
-        }
-
-        void Frame()
+            CameraPosition = camPos, CameraTarget = camTarget, FieldOfView = 60f,
+            SunDirection = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, sunRot)),
+        };
+        foreach (var (mi, ci, m) in placements)
         {
-            BeginDrawing();
-            // Shadow pass: every mesh, one by one.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableFramebuffer(fbo);
-            Rlgl.Viewport(0, 0, size, size);
-            Rlgl.ClearScreenBuffers();
-            BeginMode3D(sunCam);
-            var lightVp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            foreach (var (mi, _, m) in placements) DrawMesh(rm[mi], depthMat, Matrix4x4.Transpose(m));
-            DrawMesh(ground, depthMat, Matrix4x4.Identity);
-            EndMode3D();
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-
-            ClearBackground(new RColor(180, 200, 230, 255));
-            BeginMode3D(cam);
-            SetShaderValueMatrix(lit, locShadowMatrix, lightVp);
-            Rlgl.ActiveTextureSlot(7);
-            Rlgl.EnableTexture(depthTex);
-            Rlgl.ActiveTextureSlot(0);
-            SetShaderValue(lit, locShadowMap, 7, ShaderUniformDataType.Int);
-            foreach (var (mi, ci, m) in placements)
-            {
-                var c = palette[ci];
-                SetShaderValue(lit, locBase, new Vector4(c.R, c.G, c.B, 1), ShaderUniformDataType.Vec4);
-                DrawMesh(rm[mi], litMat, Matrix4x4.Transpose(m));
-            }
-            SetShaderValue(lit, locBase, new Vector4(0.4f, 0.42f, 0.4f, 1), ShaderUniformDataType.Vec4);
-            DrawMesh(ground, litMat, Matrix4x4.Identity);
-            EndMode3D();
-            EndDrawing();
+            var c = palette[ci];
+            naive.Draws.Add(new NaiveRenderer.Draw(naive.MeshOf(meshes[mi]), new Vector4(c.R, c.G, c.B, 1), m));
         }
-
-        Globals();
-        for (int i = 0; i < Warmup; i++) Frame();
+        naive.Draws.Add(new NaiveRenderer.Draw(naive.MeshOf(MeshBuilder.CreatePlane(200, 200)), new Vector4(0.4f, 0.42f, 0.4f, 1), Matrix4x4.Identity));
+        naive.SetGlobals(new Vector3(1.8f), new Vector3(0.24f, 0.45f, 0.78f), new Vector3(0.72f, 0.82f, 0.92f), new Vector3(0.34f, 0.31f, 0.27f), 1f,
+            new Vector4(0.004f, 1, 10, 0), lights.Select(p => (p, 9f, new Vector3(3f, 2.4f, 1.8f))).ToArray());
+        for (int i = 0; i < Warmup; i++) naive.Frame();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) Frame();
+        for (int i = 0; i < Frames; i++) naive.Frame();
         double ms = sw.Elapsed.TotalMilliseconds / Frames;
-        if (shot != null)
-        {
-            Frame();
-            var img = LoadImageFromScreen();
-            ExportImage(img, shot + "-naive.png");
-            UnloadImage(img);
-        }
-        Rlgl.UnloadFramebuffer(fbo);
-        Rlgl.UnloadTexture(depthTex);
-        foreach (var m in rm) UnloadMesh(m);
-        UnloadMesh(ground);
-        UnloadShader(lit);
-        UnloadShader(depth);
+        if (shot != null) naive.Screenshot(shot + "-naive.png");
         return ms;
     }
-
-    private static unsafe Raylib_cs.Mesh Upload(Mesh src)
-    {
-        var tris = src.Triangles;
-        var m = new Raylib_cs.Mesh(src.VertexCount, tris.Length / 3);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocIndices();
-        src.Vertices.CopyTo(m.VerticesAs<Vector3>());
-        src.Normals!.CopyTo(m.NormalsAs<Vector3>());
-        src.UV!.CopyTo(m.TexCoordsAs<Vector2>());
-        var idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
-        UploadMesh(ref m, false);
-        return m;
-    }
-
-    private const string NaiveVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec2 fragUV;
-        out vec4 fragColor;
-        void main() {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragUV = vertexTexCoord;
-            fragColor = vec4(1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 }

@@ -27,8 +27,7 @@ public static class BikeLineupScene
     /// <summary>The bikes stand turned so their fronts face the camera's left: a three-quarter view of each.</summary>
     public const float Yaw = 232f;
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     /// <summary>One bike's showroom paint: body, second colour, metal parts and rims, each a colour and a finish.</summary>
     public readonly record struct Scheme(
@@ -138,10 +137,12 @@ public static class BikeLineupScene
     }
 
     /// <summary>A showroom bike: standing on its wheels, no keys, no sound; its rider away unless asked for.</summary>
-    private static void Park(SceneObject bike, bool keepRider)
+    internal static void Park(SceneObject bike, bool keepRider)
     {
         if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
         foreach (var sound in bike.GetComponentsInChildren<AudioSource>(true)) sound.Mute = true;
+        // The showroom paint is the scene's, not the save's: the livery applier leaves the colours it finds.
+        if (bike.GetComponent<ApplyMotorCustomTextureOnSpawn>() is { } livery) livery.reapplyMotorColorAfterLivery = false;
         if (!keepRider) bike.Transform.FindDeep(BikePlayRig.RiderName)?.SceneObject.SetActive(false);
     }
 
@@ -188,7 +189,8 @@ public static class BikeLineupScene
         o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
     }
 
-    private static void Frame(Transform camera, Transform bike, string angle)
+    /// <summary>The camera on one bike from a side, the front, three quarters or behind.</summary>
+    internal static void Frame(Transform camera, Transform bike, string angle)
     {
         var forward = bike.Forward;
         var right = bike.Right;

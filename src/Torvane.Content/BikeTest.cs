@@ -17,8 +17,7 @@ public static class BikeTestScene
     public const string Auto = "BikeTestAuto";
     public const string AutoNaked = "BikeTestNaked";
 
-    [ContentRegistration(100)]
-    private static void Register()
+    internal static void Register()
     {
         Scenes.Register(Manual, s => Build(s, BikeTemplates.Sport, autopilot: false));
         Scenes.Register(Auto, s => Build(s, BikeTemplates.Sport, autopilot: true));
@@ -28,6 +27,16 @@ public static class BikeTestScene
     private static Material? _asphalt, _paint, _grass, _concrete, _wall, _ramp, _stripe;
 
     public static void Build(Scene scene, string bikeTemplate, bool autopilot)
+    {
+        Ground(scene);
+        BikesAndCamera(scene, bikeTemplate, autopilot);
+    }
+
+    /// <summary>
+    /// The ground alone, without bikes, cameras or controls: the asphalt pad with its paint, slopes, ramps, bumps, walls,
+    /// cones and surroundings under the sun. Other test scenes stand their own things on it.
+    /// </summary>
+    internal static void Ground(Scene scene)
     {
         GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
@@ -92,7 +101,10 @@ public static class BikeTestScene
         }
         Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
         Surroundings(scene);
+    }
 
+    private static void BikesAndCamera(Scene scene, string bikeTemplate, bool autopilot)
+    {
         if (!autopilot)
         {
             Playable(scene);
@@ -196,7 +208,8 @@ public static class BikeTestScene
         Static(scene, "Roofs", Vector3.Zero, Quaternion.Identity, roofs, _roof!, null);
     }
 
-    private static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
+    /// <summary>A piece of static scenery: a mesh with one material and an optional collider, on the ground layer unless told.</summary>
+    internal static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
         int layer = GameLayers.Ground)
     {
         var o = scene.Add(new SceneObject(name) { Layer = layer });
@@ -248,7 +261,7 @@ public static class BikeTestScene
     /// (forward, up) points that starts and ends on the pad. Its upward faces are ground to ride on; its sides and
     /// its drops are walls, which the wheels do not climb. Nothing can get in under it.
     /// </summary>
-    private static SceneObject Block(Scene scene, string name, Vector3 foot, Vector2[] profile, float width, Material material)
+    internal static SceneObject Block(Scene scene, string name, Vector3 foot, Vector2[] profile, float width, Material material)
     {
         var mesh = new MeshBuilder();
         var top = new SurfaceBuilder();

@@ -1,35 +1,65 @@
-using System.Reflection;
+using Torvane.Content.Accessories;
+using Torvane.Content.Bikes;
+using Torvane.Content.DragRace;
+using Torvane.Content.Garage;
+using Torvane.Content.Missions;
+using Torvane.Content.Photo;
+using Torvane.Content.Ride;
+using Torvane.Content.Rider;
+using Torvane.Content.Shell;
+using Torvane.Content.Traffic;
 
 namespace Torvane.Content;
 
-/// <summary>Marks a static method that registers layers, templates or scenes. Each content file carries its own.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class ContentRegistrationAttribute(int order = 0) : Attribute
-{
-    public int Order { get; } = order;
-}
-
-/// <summary>All authored content: call <see cref="RegisterAll"/> once before loading any scene.</summary>
+/// <summary>All authored content: call <see cref="RegisterAll"/> before loading any scene (any thread, any number of times).</summary>
 public static class GameContent
 {
-    private static bool _registered;
-    private static readonly object Gate = new();
-
-    public static void RegisterAll()
-    {
-        lock (Gate)
-        {
-            if (_registered) return;
-            _registered = true;
-            var methods = typeof(GameContent).Assembly.GetTypes()
-                .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                .Select(m => (m, attr: m.GetCustomAttribute<ContentRegistrationAttribute>()))
-                .Where(x => x.attr != null)
-                .OrderBy(x => x.attr!.Order).ThenBy(x => x.m.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(x => x.m.Name, StringComparer.Ordinal);
-            foreach (var (m, _) in methods) m.Invoke(null, null);
-        }
-    }
+    /// <summary>Registers every layer, template and scene once; later calls, from any thread, return once it is done.</summary>
+    public static void RegisterAll() => Registration.EnsureDone();
 
     /// <summary>The scene the game starts in when none is named: the garage.</summary>
-    public static string? StartScene = Garage.GarageScene.Name;
+    public static string? StartScene = GarageScene.Name;
+
+    // The runtime runs a static constructor exactly once and holds every other caller until it has finished.
+    private static class Registration
+    {
+        static Registration()
+        {
+            // Quality levels and layers first (engines and templates use them), templates before what names them (the
+            // catalogue, the traffic kinds); the scenes come in the order --list-scenes shows them.
+            QualityLevels.Register();
+            GameLayers.Register();
+            BikeTemplates.Register();
+            BikeTemplates.RegisterSmoke();
+            PhysicsTest.Register();
+            RenderTest.Register();
+            RiderBuilder.Register();
+            LoadingScreenTemplate.Register();
+            PlatformScreens.Register();
+            ShellServicesTemplate.Register();
+            UiGallery.Register();
+            ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
+            MissionArt.Register(); // the mission cargo
+            BikePlayTemplates.Register();
+            BikeCatalogue.Register(); // names the bike templates, so after them
+            AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
+            TrafficVehicles.Register();
+            PhotoAssets.Register();
+            AccessoryShowcaseScene.Register();
+            BikeLineupScene.Register();
+            BikeTestScene.Register();
+            DragTestScene.Register();
+            FreeRoamTestScene.Register();
+            GarageScene.Register(); // the start scene
+            LampTestScene.Register();
+            RideHeightTestScene.Register();
+            PhotoTestScene.Register();
+            RiderTestScene.Register();
+            ShellTestScene.Register();
+            TrafficTestScene.Register();
+            RideTestScene.Register(); // the traffic test's streets with a rider in them
+        }
+
+        internal static void EnsureDone() { }
+    }
 }

@@ -8,7 +8,6 @@ namespace Torvane.Content;
 /// </summary>
 internal static class PhysicsTest
 {
-    [ContentRegistration]
     internal static void Register() => Scenes.Register("PhysicsTest", Build);
 
     private static SceneObject Solid(Scene scene, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)

@@ -7,7 +7,6 @@ namespace Torvane.Content;
 /// </summary>
 internal static class RenderTest
 {
-    [ContentRegistration]
     internal static void Register() => Scenes.Register("RenderTest", Build);
 
     /// <summary>Keeps the LED strip's pattern moving.</summary>

@@ -17,8 +17,7 @@ public static class RiderTestScene
 
     private static readonly Vector3 SeatAt = new(-2.6f, 0f, 0.6f), WalkCentre = new(0f, 0f, 0.2f), DropAt = new(2.8f, 2f, 0.4f);
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {

@@ -12,8 +12,7 @@ public static class UiGallery
 {
     public const string SceneName = "UiGallery";
 
-    [ContentRegistration]
-    private static void Register() => Scenes.Register(SceneName, Build);
+    internal static void Register() => Scenes.Register(SceneName, Build);
 
     private static readonly Vector2 TopLeft = new(0, 1);
 

@@ -1,6 +1,6 @@
 namespace Torvane.Content.Bikes;
 
-/// <summary>Pieces the commuter and off-road models share: fenders, tube bars with grips, mirrors, springs.</summary>
+/// <summary>Pieces the models share: fenders, tube bars with grips, mirrors, rear shocks.</summary>
 public static partial class BikeTemplates
 {
     /// <summary>
@@ -44,16 +44,32 @@ public static partial class BikeTemplates
         Grips(steeringMeshes, centre + new Vector3(gripX - 0.04f, 0f, 0f));
     }
 
-    /// <summary>A coil-over shock: a thin body (in one slot) with a spring of rings around it (in another).</summary>
-    private static void Shock(MeshBuilder b, int bodySlot, int springSlot, Vector3 from, Vector3 to, float radius, int coils)
+    /// <summary>
+    /// A coil-over shock from its top eye to its bottom eye: the damper body, its top cap and both eyes (bolts across the
+    /// bike) in one slot, the spring wound round the body for <paramref name="coils"/> turns in another.
+    /// </summary>
+    private static void Shock(MeshBuilder b, int bodySlot, int springSlot, Vector3 top, Vector3 bottom, float radius, int coils)
     {
+        var dir = bottom - top;
+        var axis = Vector3.Normalize(dir);
+        var rot = Rotations.FromToRotation(Vector3.UnitY, axis);
         b.SubMesh(bodySlot);
-        Beam(b, from, to, new Vector2(radius * 0.45f, radius * 0.45f), round: true);
-        b.SubMesh(springSlot);
-        var dir = to - from;
-        var rot = Rotations.FromToRotation(Vector3.UnitY, Vector3.Normalize(dir));
-        for (int i = 0; i < coils; i++)
-            b.At(from + dir * ((i + 1.5f) / (coils + 2f)), rot).Tube(radius, radius * 0.72f, 0.014f, 10);
+        b.At(top + dir * 0.5f, rot).Cylinder(radius * 0.6f, dir.Length() * 0.9f, 10);
+        b.At(top + dir * 0.12f, rot).Cylinder(radius * 1.05f, 0.05f, 10);
+        foreach (var eye in new[] { top, bottom }) b.At(eye, AxleX).Cylinder(0.018f, 0.05f, 8);
+
+        // The spring: a helix of wire from just under the cap to just above the lower eye, six points a turn.
+        const int perTurn = 6;
+        var across = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
+        var across2 = Vector3.Cross(axis, across);
+        var path = new Vector3[coils * perTurn + 1];
+        for (int i = 0; i < path.Length; i++)
+        {
+            float t = i / (float)(path.Length - 1), angle = i * MathF.Tau / perTurn;
+            path[i] = top + dir * (0.16f + 0.68f * t) + (across * MathF.Cos(angle) + across2 * MathF.Sin(angle)) * radius;
+        }
+        float wire = radius * 0.2f;
+        b.SubMesh(springSlot).At(Vector3.Zero).Extrude([new(wire, 0f), new(0f, wire), new(-wire, 0f), new(0f, -wire)], path, up: axis);
     }
 
     /// <summary>The steering head in the steering's space: <paramref name="length"/> up the fork axis from the front wheel parent.</summary>

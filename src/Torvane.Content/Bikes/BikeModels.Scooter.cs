@@ -35,6 +35,8 @@ public static partial class BikeTemplates
         GearSpeeds = [],
         MinEnginePitch = 0.7f,
         MaxEnginePitch = 1.7f,
+        ExhaustSound = "scooter",
+        LowestRideHeight = -0.07f,
         RiderPose = new BikeRiderPose
         {
             HipIdlePitch = 2f, HipPitch = 4f, HipHighSpeedPitch = 8f,
@@ -43,11 +45,11 @@ public static partial class BikeTemplates
         },
     };
 
-    private static void ScooterModel(BikeParts p)
+    /// <summary>The scooter; its engine and belt drive are the swing arm (<see cref="ScooterRear"/>).</summary>
+    private static RearEndLayout ScooterModel(BikeParts p)
     {
         var d = p.Design;
         var look = p.Look;
-        float half = d.Wheelbase / 2f;
         var b = new MeshBuilder();
 
         // 0: front body — the apron, narrowing toward the handlebar cover, over a wider leg shield at knee height.
@@ -62,37 +64,29 @@ public static partial class BikeTemplates
         b.SubMesh(2);
         Slab(b, 0.34f, 0f, (-0.08f, 0.32f), (-0.09f, 0.60f), (-0.16f, 0.70f), (-0.62f, 0.71f), (-0.86f, 0.73f), (-0.94f, 0.69f), (-0.90f, 0.62f),
             (-0.74f, 0.60f), (-0.46f, 0.58f), (-0.32f, 0.46f), (-0.22f, 0.34f));
-        // 3: engine and the belt case swinging on the left up to the rear axle.
+        // 3: the hanger the engine unit swings on, under the floorboard.
         b.SubMesh(3);
-        b.At(new Vector3(0f, 0.25f, -0.14f)).RoundedBox(new Vector3(0.24f, 0.18f, 0.2f), 0.04f, 2);
-        b.At(new Vector3(-0.11f, 0.28f, -0.36f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.12f, 0.2f, 0.62f), 0.05f, 2);
-        b.At(new Vector3(-0.11f, d.RearWheelRadius, -half), AxleX).Cylinder(0.075f, 0.13f, 14);
+        b.At(ScooterPivot + new Vector3(0f, 0.01f, 0.03f)).Box(new Vector3(0.2f, 0.05f, 0.07f));
         // 4: seat, long and flat.
         b.SubMesh(4);
         Slab(b, 0.30f, 0f, (-0.10f, 0.70f), (-0.14f, 0.77f), (-0.50f, 0.785f), (-0.70f, 0.80f), (-0.80f, 0.78f), (-0.76f, 0.72f), (-0.12f, 0.69f));
         // 5: exhaust under the right side, ending by the rear axle.
         b.SubMesh(5);
-        Beam(b, new Vector3(0.03f, 0.14f, -0.06f), new Vector3(0.12f, 0.2f, -0.3f), new Vector2(0.022f, 0.022f), round: true);
-        var mufflerFrom = new Vector3(0.13f, 0.24f, -0.32f);
-        var mufflerTo = new Vector3(0.16f, 0.36f, -0.78f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.06f, 0.07f, 14);
-        // 6: black — floorboard, inner leg shield, grab rail, rear shock body.
+        StockExhaust(b, ExhaustRouteOf(d));
+        // 6: black — floorboard, inner leg shield, grab rail.
         b.SubMesh(6);
         Slab(b, 0.36f, 0f, (0.13f, 0.33f), (-0.10f, 0.33f), (-0.10f, 0.30f), (0.13f, 0.30f));
         Slab(b, 0.44f, 0f, (0.11f, 0.34f), (0.11f, 0.70f), (0.105f, 0.70f), (0.105f, 0.34f));
         foreach (float s in new[] { -1f, 1f }) Beam(b, new Vector3(s * 0.14f, 0.75f, -0.6f), new Vector3(s * 0.14f, 0.8f, -0.84f), new Vector2(0.014f, 0.014f), round: true);
         Beam(b, new Vector3(-0.14f, 0.8f, -0.85f), new Vector3(0.14f, 0.8f, -0.85f), new Vector2(0.014f, 0.014f), round: true);
-        // 9: the rear shock's spring, on its black body.
-        Shock(b, 6, 9, new Vector3(-0.11f, 0.40f, -0.60f), new Vector3(-0.11f, 0.64f, -0.50f), 0.032f, 5);
         // 7: headlamp on the apron, 8: tail lamp.
         b.SubMesh(7).At(new Vector3(0f, 0.76f, 0.455f), Rotations.Euler(-15f, 0f, 0f)).RoundedBox(new Vector3(0.2f, 0.07f, 0.03f), 0.012f, 2);
         b.SubMesh(8).At(new Vector3(0f, 0.70f, -0.945f), Rotations.Euler(-20f, 0f, 0f)).RoundedBox(new Vector3(0.18f, 0.05f, 0.03f), 0.01f, 2);
-        Renderer(p.Body, b, look.Paint, look.Accent, look.Paint, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, look.Frame);
+        Renderer(p.Body, b, look.Paint, look.Accent, look.Paint, Engine, Seat, Chrome, Black, HeadLamp, TailLamp);
         Paintable(p.Body, 0, "body_front", "Body depan");
         Paintable(p.Body, 1, "body_lower", "Body bawah");
         Paintable(p.Body, 2, "body_rear", "Body belakang");
         Paintable(p.Body, 5, "exhaust", "Knalpot");
-        Paintable(p.Body, 9, "shock_rear", "Shock belakang");
         // Feet side by side on the floorboard, ankles a little above it.
         FootRests(p.Body, new Vector3(0.12f, 0.41f, 0f));
         HeadlampLight(p.Body, new Vector3(0f, 0.76f, 0.5f));
@@ -115,6 +109,43 @@ public static partial class BikeTemplates
         Renderer(fork, f, Steel, Black, look.Paint);
         Paintable(fork, 0, "fork", "Shock depan");
         Paintable(fork, 2, "fender_front", "Spakbor depan");
+        return ScooterRear(p);
+    }
+
+    /// <summary>Where the scooter's engine unit hinges on its hanger, at the front of the crankcase.</summary>
+    private static readonly Vector3 ScooterPivot = new(0f, 0.31f, -0.05f);
+
+    /// <summary>
+    /// The scooter's swing arm is its engine unit: the crankcase, the belt case on the left and the final drive at the
+    /// rear axle swing together, on one shock at the back of the belt case. The plate hangs under the tail lamp.
+    /// </summary>
+    private static RearEndLayout ScooterRear(BikeParts p)
+    {
+        var d = p.Design;
+        float half = d.Wheelbase / 2f;
+        return new RearEndLayout
+        {
+            Pivot = ScooterPivot,
+            DrawArm = b =>
+            {
+                b.SubMesh(0);
+                b.At(new Vector3(0f, 0.25f, -0.14f)).RoundedBox(new Vector3(0.24f, 0.18f, 0.2f), 0.04f, 2);
+                b.At(ScooterPivot, AxleX).Cylinder(0.028f, 0.22f, 10);
+                b.At(new Vector3(-0.11f, 0.28f, -0.36f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.12f, 0.2f, 0.62f), 0.05f, 2);
+                b.At(new Vector3(-0.11f, d.RearWheelRadius, -half), AxleX).Cylinder(0.075f, 0.13f, 14);
+            },
+            ArmMaterials = [Engine],
+            ArmPaintable = false,
+            ShockTop = new Vector3(-0.11f, 0.64f, -0.50f),
+            ShockBottom = new Vector3(-0.11f, 0.40f, -0.60f),
+            ShockRadius = 0.032f,
+            Coils = 5,
+            Spring = p.Look.Frame,
+            SpringPaintable = true,
+            Plate = new Vector3(0f, 0.5f, -0.93f),
+            PlateTilt = 15f,
+            HangerTop = new Vector3(0f, 0.63f, -0.9f),
+        };
     }
 
     /// <summary>How far up its fork axis the front wheel sits above its parent once settled.</summary>

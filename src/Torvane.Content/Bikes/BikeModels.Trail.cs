@@ -40,6 +40,8 @@ public static partial class BikeTemplates
         GearSpeeds = [8, 14, 20, 27],
         MinEnginePitch = 0.6f,
         MaxEnginePitch = 1.85f,
+        ExhaustSound = "thumper",
+        PlateClearsTyre = true,
         RiderPose = new BikeRiderPose
         {
             HipIdlePitch = 6f, HipPitch = 10f, HipHighSpeedPitch = 18f,
@@ -74,11 +76,12 @@ public static partial class BikeTemplates
         GearSpeeds = [9, 16, 23, 31],
     };
 
-    private static void TrailModel(BikeParts p)
+    /// <summary>The trail bike and the supermoto; the arm, chain, mono shock and plate are <see cref="TrailRear"/>.</summary>
+    private static RearEndLayout TrailModel(BikeParts p)
     {
         var d = p.Design;
         var look = p.Look;
-        float half = d.Wheelbase / 2f, rr = d.RearWheelRadius;
+        float half = d.Wheelbase / 2f;
         // Heights follow the seat: the supermoto sits a little lower on its smaller wheels.
         float lift = d.SeatHeight - 0.92f;
         Vector3 Up(float x, float y, float z) => new(x, y + lift, z);
@@ -122,35 +125,26 @@ public static partial class BikeTemplates
         Slab(b, 0.24f, 0f, P(0.12f, 0.90f), P(0.06f, 0.93f), P(-0.30f, 0.925f), P(-0.62f, 0.91f), P(-0.66f, 0.88f), P(-0.50f, 0.85f), P(0f, 0.85f), P(0.10f, 0.87f));
         // 5: exhaust high on the right.
         b.SubMesh(5);
-        Beam(b, Up(0.04f, 0.58f, 0.20f), Up(0.12f, 0.42f, 0.16f), new Vector2(0.022f, 0.022f), round: true);
-        Beam(b, Up(0.12f, 0.42f, 0.16f), Up(0.15f, 0.52f, -0.14f), new Vector2(0.024f, 0.024f), round: true);
-        var mufflerFrom = Up(0.16f, 0.56f, -0.18f);
-        var mufflerTo = Up(0.17f, 0.74f, -0.66f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.06f, 14);
-        // 6: black — skid plate, pegs, chain guide, shock body.
+        StockExhaust(b, ExhaustRouteOf(d));
+        // 6: black — skid plate, pegs.
         b.SubMesh(6);
         Slab(b, 0.2f, 0f, P(0.26f, 0.26f), P(-0.12f, 0.18f), P(-0.10f, 0.14f), P(0.22f, 0.20f));
         var peg = Up(0.15f, 0.40f, -0.10f);
         foreach (float s in new[] { -1f, 1f }) b.At(peg * new Vector3(s, 1f, 1f) + new Vector3(s * 0.04f, 0f, 0f)).Box(new Vector3(0.1f, 0.02f, 0.05f));
         // 7 and 8: lamps — the tail lamp on the fender (the headlamp is on the steering).
         b.SubMesh(8).At(Up(0f, 0.955f, -0.92f), Rotations.Euler(-12f, 0f, 0f)).RoundedBox(new Vector3(0.12f, 0.04f, 0.03f), 0.01f, 2);
-        // 9 and 10: the mono shock's spring; 11: side panels; 12: swing arm; 13: tank.
-        Shock(b, 6, 9, Up(0f, 0.42f, -0.30f), Up(0f, 0.80f, -0.14f), 0.04f, 5);
-        b.SubMesh(11);
+        // 9: side panels; 10: tank.
+        b.SubMesh(9);
         Slab(b, 0.28f, 0f, P(-0.06f, 0.86f), P(-0.46f, 0.87f), P(-0.40f, 0.66f), P(-0.14f, 0.62f), P(-0.04f, 0.72f));
-        b.SubMesh(12);
-        foreach (float s in new[] { -1f, 1f }) Beam(b, Up(s * 0.09f, 0.44f, -0.16f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.03f), rr, -half), new Vector2(0.035f, 0.06f));
-        b.SubMesh(13);
+        b.SubMesh(10);
         Slab(b, 0.26f, 0f, P(0.22f, 1.00f), P(0.16f, 1.06f), P(-0.02f, 1.03f), P(-0.08f, 0.92f), P(0.04f, 0.86f), P(0.20f, 0.92f));
-        Renderer(p.Body, b, look.Paint, look.Accent, look.Frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Steel, Black, look.Accent, look.Frame, look.Paint);
-        Paintable(p.Body, 13, "tank", "Tangki");
+        Renderer(p.Body, b, look.Paint, look.Accent, look.Frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, look.Accent, look.Paint);
+        Paintable(p.Body, 10, "tank", "Tangki");
         Paintable(p.Body, 0, "shroud", "Shroud");
-        Paintable(p.Body, 11, "side_panel", "Body samping");
+        Paintable(p.Body, 9, "side_panel", "Body samping");
         Paintable(p.Body, 1, "fender_rear", "Spakbor belakang");
         Paintable(p.Body, 2, "frame", "Rangka");
-        Paintable(p.Body, 12, "swing_arm", "Swing arm");
         Paintable(p.Body, 5, "exhaust", "Knalpot");
-        Paintable(p.Body, 9, "shock_rear", "Shock belakang");
         FootRests(p.Body, peg + new Vector3(0f, 0.04f, 0f));
 
         // Steering: clamps, wide bars, the number-plate cowl with the headlamp, and a high fender off road.
@@ -182,5 +176,35 @@ public static partial class BikeTemplates
         Renderer(fork, f, Gold, Black, look.Paint);
         Paintable(fork, 0, "fork", "Shock depan");
         if (!d.KnobblyTyres) Paintable(fork, 2, "fender_front", "Spakbor depan");
+        return TrailRear(p, lift);
+    }
+
+    /// <summary>
+    /// A long arm with the chain, a mono shock on a linkage ahead of the tyre, and the plate under the tip of the rear
+    /// fender; heights follow the seat as the model's do (<paramref name="lift"/>).
+    /// </summary>
+    private static RearEndLayout TrailRear(BikeParts p, float lift)
+    {
+        var d = p.Design;
+        var pivot = new Vector3(0f, 0.44f + lift, -0.16f);
+        return new RearEndLayout
+        {
+            Pivot = pivot,
+            DrawArm = b =>
+            {
+                ArmLegs(b, d, pivot, 0.09f, 0.03f, new Vector2(0.035f, 0.06f), brace: false);
+                Chain(b, d, new Vector3(0f, 0.38f + lift, -0.08f));
+            },
+            ArmMaterials = [p.Look.Frame, Engine],
+            ShockTop = new Vector3(0f, 0.80f + lift, -0.14f),
+            ShockBottom = new Vector3(0f, 0.42f + lift, -0.30f),
+            ShockRadius = 0.04f,
+            Coils = 5,
+            Spring = Steel,
+            SpringPaintable = true,
+            Plate = new Vector3(0f, 0.83f + lift, -0.98f),
+            PlateTilt = 25f,
+            HangerTop = new Vector3(0f, 0.93f + lift, -0.94f),
+        };
     }
 }

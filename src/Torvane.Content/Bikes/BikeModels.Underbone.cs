@@ -35,6 +35,8 @@ public static partial class BikeTemplates
         GearSpeeds = [9, 16, 23],
         MinEnginePitch = 0.65f,
         MaxEnginePitch = 1.8f,
+        ExhaustSound = "single",
+        LowestRideHeight = -0.08f,
         RiderPose = new BikeRiderPose
         {
             HipIdlePitch = 4f, HipPitch = 8f, HipHighSpeedPitch = 14f,
@@ -43,11 +45,11 @@ public static partial class BikeTemplates
         },
     };
 
-    private static void UnderboneModel(BikeParts p)
+    /// <summary>The underbone; its swing arm, chain case and twin shocks are <see cref="UnderboneRear"/>.</summary>
+    private static RearEndLayout UnderboneModel(BikeParts p)
     {
         var d = p.Design;
         var look = p.Look;
-        float half = d.Wheelbase / 2f, rr = d.RearWheelRadius;
         var b = new MeshBuilder();
 
         // 0: leg-shield wings either side of the spine.
@@ -74,32 +76,19 @@ public static partial class BikeTemplates
         Slab(b, 0.26f, 0f, (-0.05f, 0.73f), (-0.08f, 0.79f), (-0.58f, 0.80f), (-0.76f, 0.84f), (-0.82f, 0.82f), (-0.74f, 0.76f), (-0.06f, 0.71f));
         // 5: exhaust down from the head, along the bottom, up into the muffler.
         b.SubMesh(5);
-        Beam(b, new Vector3(0.04f, 0.27f, 0.27f), new Vector3(0.08f, 0.12f, 0.14f), new Vector2(0.02f, 0.02f), round: true);
-        Beam(b, new Vector3(0.08f, 0.12f, 0.14f), new Vector3(0.13f, 0.16f, -0.26f), new Vector2(0.022f, 0.022f), round: true);
-        var mufflerFrom = new Vector3(0.14f, 0.2f, -0.28f);
-        var mufflerTo = new Vector3(0.16f, 0.34f, -0.8f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.065f, 14);
-        // 6: black — chain case, pegs, rear fender, shock bodies.
+        StockExhaust(b, ExhaustRouteOf(d));
+        // 6: black — pegs (the rear fender carries the plate, see UnderboneRear).
         b.SubMesh(6);
-        Slab(b, 0.02f, -0.125f, (0.02f, 0.37f), (-0.64f, 0.35f), (-0.66f, 0.29f), (-0.62f, 0.23f), (0.02f, 0.24f));
         var peg = new Vector3(0.16f, 0.30f, -0.04f);
         foreach (float s in new[] { -1f, 1f }) b.At(peg * new Vector3(s, 1f, 1f) + new Vector3(s * 0.03f, 0f, 0f), AxleX).Cylinder(0.014f, 0.09f, 8);
-        Fender(b, new Vector3(0f, rr, -half), rr + 0.035f, d.RearWheelWidth + 0.03f, -12f, -95f, 5);
-        // 9 and 10: swing arm, and the twin shocks' springs.
-        b.SubMesh(9);
-        foreach (float s in new[] { -1f, 1f }) Beam(b, new Vector3(s * 0.1f, 0.33f, -0.1f), new Vector3(s * 0.07f, rr, -half), new Vector2(0.03f, 0.05f));
-        foreach (float s in new[] { -1f, 1f })
-            Shock(b, 6, 10, new Vector3(s * 0.1f, 0.31f, -0.58f), new Vector3(s * 0.12f, 0.70f, -0.50f), 0.03f, 6);
         // 8: tail lamp.
         b.SubMesh(8).At(new Vector3(0f, 0.80f, -0.87f), Rotations.Euler(-20f, 0f, 0f)).RoundedBox(new Vector3(0.15f, 0.045f, 0.03f), 0.01f, 2);
         b.SubMesh(7);
-        Renderer(p.Body, b, look.Paint, look.Accent, look.Paint, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, look.Frame, Steel);
+        Renderer(p.Body, b, look.Paint, look.Accent, look.Paint, Engine, Seat, Chrome, Black, HeadLamp, TailLamp);
         Paintable(p.Body, 0, "leg_shield", "Sayap depan");
         Paintable(p.Body, 1, "center_cover", "Cover tengah");
         Paintable(p.Body, 2, "body_rear", "Body belakang");
         Paintable(p.Body, 5, "exhaust", "Knalpot");
-        Paintable(p.Body, 9, "swing_arm", "Swing arm");
-        Paintable(p.Body, 10, "shock_rear", "Shock belakang");
         FootRests(p.Body, peg + new Vector3(0f, 0.04f, 0f));
 
         // Steering: the handlebar cover carrying the headlamp, a tube bar, mirrors.
@@ -122,5 +111,38 @@ public static partial class BikeTemplates
         Renderer(fork, f, Steel, Black, look.Paint);
         Paintable(fork, 0, "fork", "Shock depan");
         Paintable(fork, 2, "fender_front", "Spakbor depan");
+        return UnderboneRear(p);
+    }
+
+    /// <summary>
+    /// A slim arm with the enclosed chain case riding on it, twin shocks outside the arm up to the tail, and the plate
+    /// on the back of the rear fender, which hugs the tyre closely enough that it goes with the plate.
+    /// </summary>
+    private static RearEndLayout UnderboneRear(BikeParts p)
+    {
+        var d = p.Design;
+        var pivot = new Vector3(0f, 0.33f, -0.1f);
+        return new RearEndLayout
+        {
+            Pivot = pivot,
+            DrawArm = b =>
+            {
+                ArmLegs(b, d, pivot, 0.1f, 0.0275f, new Vector2(0.03f, 0.05f), brace: false);
+                b.SubMesh(1);
+                Slab(b, 0.02f, -0.125f, (0.02f, 0.37f), (-0.64f, 0.35f), (-0.66f, 0.29f), (-0.62f, 0.23f), (0.02f, 0.24f));
+            },
+            ArmMaterials = [p.Look.Frame, Black],
+            ShockTop = new Vector3(0.12f, 0.70f, -0.50f),
+            ShockBottom = new Vector3(0.1f, 0.31f, -0.58f),
+            TwinShocks = true,
+            ShockRadius = 0.03f,
+            Coils = 6,
+            Spring = Steel,
+            SpringPaintable = true,
+            Plate = new Vector3(0f, 0.5f, -0.93f),
+            PlateTilt = 25f,
+            HangerTop = new Vector3(0f, 0.52f, -0.86f),
+            PlateMount = b => Fender(b, new Vector3(0f, d.RearWheelRadius, -d.Wheelbase / 2f), d.RearWheelRadius + 0.035f, d.RearWheelWidth + 0.03f, -12f, -95f, 5),
+        };
     }
 }

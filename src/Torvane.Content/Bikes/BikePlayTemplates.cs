@@ -1,3 +1,4 @@
+using Torvane.Content.Missions;
 using Torvane.Content.Rider;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
@@ -5,9 +6,12 @@ using Torvane.Game.Bike;
 namespace Torvane.Content.Bikes;
 
 /// <summary>
-/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>)
-/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its
-/// own layer so the two do not fight where the rider sat (see <see cref="GameLayers.ApplyCollisionRules"/>).
+/// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
+/// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>), the stands they park on (see
+/// <see cref="BikeTemplates.FitStands"/>), the rider's getting off and on (see <see cref="BikeTemplates.FitRiderMode"/>)
+/// and the anchor mission cargo rides on, and registers what a crash spawns: a dummy of each bike, a physics copy of its
+/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (see
+/// <see cref="GameLayers.ApplyCollisionRules"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -15,8 +19,7 @@ public static class BikePlayTemplates
 
     public static string DummyOf(string bikeTemplate) => bikeTemplate + "_Dummy";
 
-    [ContentRegistration(10)]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(CrashRagdoll, BuildCrashRagdoll);
         foreach (var design in BikeTemplates.Designs) Rideable(design.Name, design);
@@ -29,6 +32,10 @@ public static class BikePlayTemplates
         {
             var bike = BikeTemplates.Build(design);
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
+            BikeTuningRig.Decorate(bike, design);
+            BikeTemplates.FitRiderMode(bike, BikeTemplates.FitStands(bike, design));
+            BikeRaceProfiles.Fit(bike, design);
+            MissionArt.FitCargoAnchor(bike, design);
             return bike;
         });
     }
@@ -77,6 +84,7 @@ public static class BikePlayTemplates
         front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half) - centreOfMass, Radius = design.FrontWheelRadius });
         var rear = new SceneObject("RearTyre", body.Transform);
         rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half) - centreOfMass, Radius = design.RearWheelRadius });
+        BikeTemplates.DressDummy(root, source);
         foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
         return root;
     }

@@ -1,11 +1,8 @@
-using Torvane.Engine.Rendering;
-
 namespace Torvane.Content.Bikes;
 
 public static partial class BikeTemplates
 {
-    [ContentRegistration]
-    private static void RegisterSmoke() => Templates.Register(TyreSmoke, BuildTyreSmoke);
+    internal static void RegisterSmoke() => Templates.Register(TyreSmoke, BuildTyreSmoke);
 
     private static SceneObject BuildTyreSmoke()
     {

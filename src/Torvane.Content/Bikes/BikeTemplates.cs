@@ -1,6 +1,5 @@
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
 using Torvane.Game.Garage;
@@ -51,6 +50,18 @@ public sealed record BikeDesign
     public float MinEnginePitch { get; init; } = 0.55f;
     public float MaxEnginePitch { get; init; } = 1.9f;
     public BikeRiderPose RiderPose { get; init; } = BikeRiderPose.Sport;
+    /// <summary>The id of the exhaust sound the bike comes with (Data/exhaust_sounds.json).</summary>
+    public string ExhaustSound { get; init; } = "standard";
+    /// <summary>
+    /// How far each end can be lowered, metres (a negative ride-height offset): as far as the bodywork over the tyres
+    /// leaves room for.
+    /// </summary>
+    public float LowestRideHeight { get; init; } = -0.16f;
+    /// <summary>
+    /// The number plate hangs high enough over the tyre to stay clear of it at the lowest ride height, so it stays with
+    /// the bodywork instead of keeping its place as the bike goes down.
+    /// </summary>
+    public bool PlateClearsTyre { get; init; }
 }
 
 /// <summary>
@@ -91,13 +102,13 @@ public static partial class BikeTemplates
         MaxLeanAngle = 42f,
         MaxTurnAngle = 27f,
         GearSpeeds = [10, 19, 28, 37, 45],
+        ExhaustSound = "twin",
     };
 
     /// <summary>Every bike model, in the order they were added.</summary>
     public static IReadOnlyList<BikeDesign> Designs => [SportDesign, NakedDesign, ScooterDesign, UnderboneDesign, TrailDesign, SupermotoDesign];
 
-    [ContentRegistration]
-    private static void Register()
+    internal static void Register()
     {
         foreach (var design in Designs) Templates.Register(design.Name, () => Build(design));
         Templates.Register(Skidmarks, BuildSkidmarks);
@@ -170,17 +181,20 @@ public static partial class BikeTemplates
         Paintable(frontWheel, 1, "rim_front", "Velg depan");
 
         var parts = new BikeParts(d, look, body, steeringMeshes, frontParent);
+        RearEndLayout rearEnd;
         switch (d.Style)
         {
-            case BikeStyle.Scooter: ScooterModel(parts); break;
-            case BikeStyle.Underbone: UnderboneModel(parts); break;
-            case BikeStyle.Trail: TrailModel(parts); break;
+            case BikeStyle.Scooter: rearEnd = ScooterModel(parts); break;
+            case BikeStyle.Underbone: rearEnd = UnderboneModel(parts); break;
+            case BikeStyle.Trail: rearEnd = TrailModel(parts); break;
             default:
                 Fork(frontParent, d);
                 Bars(steeringMeshes, d, rf);
                 Chassis(body, d, look);
+                rearEnd = StreetRear(parts);
                 break;
         }
+        RearEnd(parts, rearWheel.Transform, rearEnd);
 
         var rb = root.AddComponent(new RigidBody
         {
@@ -247,6 +261,7 @@ public static partial class BikeTemplates
             bikeAudio = new() { engineSound = engineSound, gearShiftSound = gearSound, SkidSound = skidSound, minPitch = d.MinEnginePitch, maxPitch = d.MaxEnginePitch },
             gearSpeeds = d.GearSpeeds,
         });
+        FitForAccessories(root, d, look);
         return root;
     }
 
@@ -408,13 +423,13 @@ public static partial class BikeTemplates
     }
 
     /// <summary>
-    /// Frame, engine, tank, seat, tail, fairing, lamps, exhaust, swing arm and mirrors. Fairing (or tank shrouds), tank,
-    /// tail, stripes, frame, swing arm and exhaust each have a slot of their own, so each paints on its own.
+    /// Frame, engine, tank, seat, tail, fairing, lamps, exhaust and mirrors (the moving rear end is <see cref="RearEnd"/>).
+    /// Fairing (or tank shrouds), tank, tail, stripes, frame and exhaust each have a slot of their own, so each paints on
+    /// its own.
     /// </summary>
     private static void Chassis(SceneObject body, BikeDesign d, BikeLook look)
     {
         float half = d.Wheelbase / 2f;
-        float rr = d.RearWheelRadius;
         var b = new MeshBuilder();
         bool f = d.Faired;
         // Profiles are drawn for a 1.4 m wheelbase and stretched to this bike's.
@@ -459,24 +474,19 @@ public static partial class BikeTemplates
         }
         Slab(b, 0.08f, 0f, (0.32f * k, f ? 1.025f : 1.085f), (0.04f, f ? 1.045f : 1.105f), (0.04f, f ? 1.035f : 1.095f), (0.32f * k, f ? 1.015f : 1.075f));
 
-        // 2: frame and swing arm.
+        // 2: frame.
         b.SubMesh(2);
         var head = new Vector3(0f, 0.9f, half - 0.14f);
         var pivot = new Vector3(0f, 0.44f, -0.18f);
         foreach (float s in new[] { -1f, 1f })
         {
             if (!f) Beam(b, head + new Vector3(s * 0.06f, -0.02f, 0f), pivot + new Vector3(s * 0.13f, 0.1f, 0f), new Vector2(0.045f, 0.1f));
-            b.SubMesh(SwingArmSlot);
-            Beam(b, pivot + new Vector3(s * 0.12f, 0f, 0f), new Vector3(s * (d.RearWheelWidth * 0.5f + 0.04f), rr, -half), new Vector2(0.04f, 0.085f));
-            b.SubMesh(2);
             Beam(b, pivot + new Vector3(s * 0.09f, 0.3f, 0.0f), new Vector3(s * 0.07f, 0.86f, -0.6f * k), new Vector2(0.025f, 0.025f));   // subframe
             if (!f) Beam(b, head + new Vector3(s * 0.05f, -0.12f, 0f), new Vector3(s * 0.13f, 0.3f, 0.08f), new Vector2(0.03f, 0.03f));  // trellis down tube
         }
         b.At(head, Rotations.Euler(-d.ForkAngle, 0f, 0f)).Cylinder(0.045f, 0.2f, 14);
-        // Rear shock, from the swing arm to the frame.
-        Beam(b, new Vector3(0f, 0.38f, -0.36f), new Vector3(0f, 0.74f, -0.2f), new Vector2(0.03f, 0.03f), round: true);
 
-        // 3: engine block, cylinders, radiator, chain.
+        // 3: engine block, cylinders, radiator (the chain runs on the swing arm).
         b.SubMesh(3);
         b.At(new Vector3(0f, 0.38f, 0.04f), Rotations.Euler(-6f, 0f, 0f)).RoundedBox(new Vector3(0.32f, 0.28f, 0.42f), 0.05f, 3);
         b.At(new Vector3(0f, 0.62f, 0.18f), Rotations.Euler(-28f, 0f, 0f)).RoundedBox(new Vector3(0.3f, 0.26f, 0.2f), 0.03f, 3);
@@ -486,8 +496,6 @@ public static partial class BikeTemplates
             for (int i = 0; i < 4; i++) b.At(new Vector3(-0.11f + i * 0.073f, 0.72f, 0.24f), Rotations.Euler(-28f, 0f, 0f)).Box(new Vector3(0.05f, 0.12f, 0.16f)); // fins
         }
         b.At(new Vector3(0.17f, 0.34f, 0.05f), AxleX).Cylinder(0.09f, 0.03f, 18);   // clutch cover
-        b.At(new Vector3(-d.RearWheelWidth * 0.5f - 0.015f, (0.36f + rr) / 2f, (-0.05f - half) / 2f),
-            Rotations.LookRotation(new Vector3(0f, rr - 0.36f, -half + 0.05f))).Box(new Vector3(0.015f, 0.05f, half - 0.03f));
 
         // 4: seat.
         b.SubMesh(4);
@@ -496,19 +504,11 @@ public static partial class BikeTemplates
 
         // 5: exhaust — headers round under the engine, a muffler up by the tail.
         b.SubMesh(5);
-        var header0 = new Vector3(0.06f, 0.5f, 0.34f);
-        var header1 = new Vector3(0.1f, 0.17f, 0.12f);
-        var header2 = new Vector3(0.16f, 0.24f, -0.3f);
-        Beam(b, header0, header1, new Vector2(0.032f, 0.032f), round: true);
-        Beam(b, header1, header2, new Vector2(0.036f, 0.036f), round: true);
-        var mufflerEnd = new Vector3(0.19f, f ? 0.56f : 0.46f, -0.8f * k);
-        ConeBetween(b, header2, mufflerEnd, 0.058f, 0.075f, 18);
+        StockExhaust(b, ExhaustRouteOf(d));
 
-        // 6: black parts — belly, number plate hanger, mirrors, tail tidy.
+        // 6: black parts — belly and mirrors.
         b.SubMesh(6);
         if (f) Slab(b, 0.3f, 0f, (0.3f * k, 0.29f), (-0.06f, 0.31f), (-0.04f, 0.24f), (0.26f * k, 0.22f));
-        b.At(new Vector3(0f, 0.8f, -0.86f * k), Rotations.Euler(35f, 0f, 0f)).Box(new Vector3(0.05f, 0.2f, 0.01f));
-        b.At(new Vector3(0f, 0.72f, -0.92f * k), Rotations.Euler(20f, 0f, 0f)).Box(new Vector3(0.2f, 0.14f, 0.01f));
         if (f)
         {
             foreach (float s in new[] { -1f, 1f })
@@ -532,14 +532,13 @@ public static partial class BikeTemplates
         // Where the rider's feet rest, under the seat (the boots hide the pegs).
         FootRests(body, new Vector3(0.17f, d.SeatHeight - 0.40f, d.SeatZ + 0.02f));
 
-        Renderer(body, b, look.Paint, look.Accent, look.Frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen, look.Paint, look.Paint, look.Frame);
+        Renderer(body, b, look.Paint, look.Accent, look.Frame, Engine, Seat, Chrome, Black, HeadLamp, TailLamp, Screen, look.Paint, look.Paint);
         if (f) Paintable(body, 0, "fairing", "Fairing");
         else Paintable(body, 0, "shroud", "Sayap tangki");
         Paintable(body, TankSlot, "tank", "Tangki");
         Paintable(body, TailSlot, "tail", "Body belakang");
         Paintable(body, 1, "stripe", "Striping");
         Paintable(body, 2, "frame", "Rangka");
-        Paintable(body, SwingArmSlot, "swing_arm", "Swing arm");
         Paintable(body, 5, "exhaust", "Knalpot");
 
         HeadlampLight(body, new Vector3(0f, f ? 0.8f : 0.88f, half + 0.2f));
@@ -560,7 +559,7 @@ public static partial class BikeTemplates
         else b.At((from + to) / 2f, rot).Box(new Vector3(section.X, section.Y, len));
     }
 
-    private const int TankSlot = 10, TailSlot = 11, SwingArmSlot = 12;
+    private const int TankSlot = 10, TailSlot = 11;
 
     /// <summary>"LeftFootRest" and "RightFootRest": where the rider's feet go while riding, mirrored about the centre line.</summary>
     private static void FootRests(SceneObject body, Vector3 right)

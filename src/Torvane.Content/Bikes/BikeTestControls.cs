@@ -24,23 +24,12 @@ public static class BikeTestControls
         // Everything keeps 40 units from the screen's edges.
         var root = SafeArea(canvasObject.Transform, 40).Transform;
         var keys = bikes.Length > 0 ? bikes[0].GetComponent<BikeInputProvider>() : null;
-        KeyCode Key(Func<BikeInputProvider, KeyCode> of) => keys != null ? of(keys) : KeyCode.None;
-
-        // Left thumb: steering.
-        var left = Hold(root, "SteerLeft", "<", HudTone.Neutral, 64, Key(k => k.SteeringLeftKey), Anchors.BottomLeft, new(0, 0), new(150, 150));
-        var right = Hold(root, "SteerRight", ">", HudTone.Neutral, 64, Key(k => k.SteeringRightKey), Anchors.BottomLeft, new(170, 0), new(150, 150));
-
-        // Right thumb: throttle biggest and outermost, brakes beside it, stunts in a row above.
-        var throttle = Hold(root, "Accelerate", "GAS", HudTone.Go, 34, Key(k => k.AccelerateKey), Anchors.BottomRight, new(0, 0), new(150, 210));
-        var reverse = Hold(root, "Reverse", "REM", HudTone.Stop, 30, Key(k => k.ReverseKey), Anchors.BottomRight, new(-165, 0), new(130, 130));
-        var handBrake = Hold(root, "HandBrake", "REM\nTANGAN", HudTone.Stop, 22, Key(k => k.HandBrakeKey), Anchors.BottomRight, new(-310, 0), new(120, 100));
-        var wheelie = Hold(root, "Wheelie", "WHEELIE", HudTone.Stunt, 20, Key(k => k.WheelieKey), Anchors.BottomRight, new(0, 230), new(120, 70));
-        var burnout = Hold(root, "Burnout", "BURNOUT", HudTone.Stunt, 20, Key(k => k.BurnoutKey), Anchors.BottomRight, new(-130, 230), new(120, 70));
-        var stoppie = Hold(root, "Stoppie", "STOPPIE", HudTone.Stunt, 20, Key(k => k.StoppieKey), Anchors.BottomRight, new(-260, 230), new(120, 70));
+        var controls = RideControls(root, keys);
 
         // Top right: camera and resets. Top centre: the bike switcher.
         var cameraKey = bikes.Length > 0 ? bikes[0].bikeReferences?.cameraController?.switchCameraKey ?? KeyCode.None : KeyCode.None;
-        var cameraSwitch = Hold(root, "SwitchCamera", "KAMERA", HudTone.Neutral, 22, cameraKey, Anchors.TopRight, new(0, 0), new(130, 60));
+        var cameraSwitch = HoldButton(root, "SwitchCamera", "KAMERA", HudTone.Neutral, 22, cameraKey);
+        cameraSwitch.RectOf().At(Anchors.TopRight, new(0, 0), new(130, 60));
         var unCrash = Push(root, "UnRagdollBike", "BANGKIT", Anchors.TopRight, new(-140, 0), new(130, 60));
         var reset = Push(root, "ResetBike", "ULANG", Anchors.TopRight, new(-280, 0), new(130, 60));
         var previous = Push(root, "PreviousBike", "<", Anchors.Top, new(-110, 0), new(70, 60));
@@ -50,14 +39,7 @@ public static class BikeTestControls
         Label(bikeLabel.Transform, "GANTI MOTOR", 18, Color.White, bold: true, align: TextAnchor.MiddleCenter).RectTransform.Stretch();
 
         // Bottom centre: speed and gear.
-        var speedPanel = HudPanel(root, "SpeedPanel", 24);
-        speedPanel.RectTransform.At(Anchors.Bottom, new(0, 0), new(220, 120));
-        var speed = Label(speedPanel.Transform, "0", 60, Color.White, bold: true, align: TextAnchor.MiddleCenter, name: "Speed");
-        speed.RectTransform.At(Anchors.Centre, new(0, 14), new(200, 70));
-        var unit = Label(speedPanel.Transform, "km/j", 18, Palette.HudTextDim, align: TextAnchor.MiddleCenter, name: "Unit");
-        unit.RectTransform.At(Anchors.Centre, new(58, -30), new(80, 30));
-        var gear = Label(speedPanel.Transform, "GIGI 1", 18, Palette.HudAccentText, bold: true, align: TextAnchor.MiddleCenter, name: "Gear");
-        gear.RectTransform.At(Anchors.Centre, new(-40, -30), new(110, 30));
+        var (speed, gear) = SpeedReadout(root);
 
         var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -100), new(640, 64), 28);
         hint.Transform.Parent!.SceneObject.SetActive(false);
@@ -67,17 +49,7 @@ public static class BikeTestControls
         foreach (var bike in bikes)
         {
             var provider = bike.GetComponent<BikeInputProvider>();
-            if (provider != null)
-            {
-                provider.AccelerateButton = throttle;
-                provider.ReverseButton = reverse;
-                provider.HandBrakeButton = handBrake;
-                provider.SteeringLeftButton = left;
-                provider.SteeringRightButton = right;
-                provider.WheelieButton = wheelie;
-                provider.BurnoutButton = burnout;
-                provider.StoppieButton = stoppie;
-            }
+            if (provider != null) controls.BindTo(provider);
             var rig = bike.bikeReferences?.cameraController;
             if (rig != null) rig.switchCameraButton = cameraSwitch;
         }
@@ -90,13 +62,6 @@ public static class BikeTestControls
         scene.Add(canvasObject);
         scene.Add(logic);
         return switcher;
-    }
-
-    private static UiButton_Torvane Hold(Transform root, string name, string caption, HudTone tone, float fontSize, KeyCode key, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var b = HoldButton(root, name, caption, tone, fontSize, key);
-        b.RectOf().At(anchor, position, size);
-        return b;
     }
 
     private static Button Push(Transform root, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)

@@ -7,10 +7,10 @@ namespace Torvane.Content.Garage;
 /// </summary>
 public sealed class GarageAmbience : Behaviour
 {
-    public Color ceiling = new(0.30f, 0.29f, 0.28f);
-    public Color walls = new(0.44f, 0.43f, 0.41f);
-    public Color floor = new(0.2f, 0.2f, 0.22f);
-    public float intensity = 0.7f;
+    public Color ceiling = GarageLighting.Zenith;
+    public Color walls = GarageLighting.Horizon;
+    public Color floor = GarageLighting.Ground;
+    public float intensity = GarageLighting.AmbientIntensity;
 
     protected override void Awake()
     {

@@ -19,8 +19,7 @@ public static class GarageScene
     /// <summary>Headings of the two anchors: the home bike shows its front three-quarter, the browsed one more of its side.</summary>
     public const float HomeYaw = 180f, SelectionYaw = 150f;
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     /// <summary>The scene the ride button loads.</summary>
     public static string RideScene => Scenes.IsRegistered(Town) ? Town : BikeTestScene.Manual;
@@ -33,7 +32,7 @@ public static class GarageScene
 
         var set = GarageSet.Build(scene);
         set.AddComponent(new GarageAmbience());
-        GarageSet.Lights(set.Transform);
+        GarageLighting.AddLights(set.Transform);
         var home = Anchor(set.Transform, HomeAnchorName, HomeYaw);
         var browse = Anchor(set.Transform, SelectionAnchorName, SelectionYaw);
         Anchor(set.Transform, GarageOrbitCamera.DefaultAnchorName, 0f);

@@ -48,44 +48,130 @@ public static class GarageSet
         _yellow = Material.Lit(new Color(0.96f, 0.74f, 0.10f), 0f, 0.55f);
         _platform = Material.Lit(new Color(0.17f, 0.18f, 0.21f), 0.45f, 0.88f);
         _white = Material.Lit(new Color(0.92f, 0.92f, 0.9f), 0f, 0.4f);
-        _ring = Glow(new Color(1f, 0.36f, 0.03f), 1.1f);
-        _lamp = Glow(new Color(1f, 0.97f, 0.9f), 1.8f);
-        _window = Glow(new Color(0.70f, 0.82f, 0.95f), 1.15f);
+        _ring = Glow(new Color(1f, 0.52f, 0.12f));
+        _lamp = Glow(new Color(1f, 0.98f, 0.93f));
+        _window = Glow(new Color(0.80f, 0.89f, 0.98f));
         _sign = new Material(Shader.Unlit);
         _sign.SetTexture("_MainTex", GarageArt.Sign);
     }
 
-    /// <summary>A surface that gives light rather than taking it.</summary>
-    private static Material Glow(Color color, float strength)
+    /// <summary>A surface that gives light rather than taking it: one flat colour, whatever lights it.</summary>
+    private static Material Glow(Color color)
     {
-        var m = Material.Lit(new Color(0.04f, 0.04f, 0.04f), 0f, 0.3f);
-        m.SetColor("_EmissionColor", new Color(color.R * strength, color.G * strength, color.B * strength));
+        var m = new Material(Shader.Unlit);
+        m.SetColor("_Color", color);
         return m;
     }
 
-    /// <summary>Geometry gathered per material and shadow switch, made into one static object each at the end.</summary>
+    /// <summary>How a batch of scenery is drawn. Nothing casts or takes a real shadow (see <see cref="GarageLighting"/>).</summary>
+    private enum Surface
+    {
+        /// <summary>Lit every frame: what shines (chrome, gloss paint, the platform).</summary>
+        Prop,
+        /// <summary>The floor: baked like the shell, darkened where walls and props stand on it, and see-through a little, over
+        /// the room's mirror image (its reflection in the polish).</summary>
+        Floor,
+        /// <summary>Walls, roof, matte props: the room's lamps baked into their vertices, drawn unlit.</summary>
+        Shell,
+        /// <summary>Surfaces that give light: one flat colour, drawn unlit.</summary>
+        Glow,
+    }
+
+    /// <summary>Geometry gathered per material and surface kind, made into one static object each at the end.</summary>
     private sealed class Batches
     {
-        private readonly Dictionary<(Material, bool), MeshBuilder> _groups = new();
+        private readonly Dictionary<(Material, Surface, int), MeshBuilder> _groups = new();
 
-        public MeshBuilder this[Material m, bool castShadows = true]
+        /// <summary>The batch of a material drawn one way; <paramref name="piece"/> keeps parts apart that should be culled and sorted apart.</summary>
+        public MeshBuilder this[Material m, Surface surface = Surface.Prop, int piece = 0]
         {
             get
             {
-                if (!_groups.TryGetValue((m, castShadows), out var b)) _groups[(m, castShadows)] = b = new MeshBuilder();
+                if (!_groups.TryGetValue((m, surface, piece), out var b)) _groups[(m, surface, piece)] = b = new MeshBuilder();
                 return b;
             }
         }
 
         public void AddTo(Transform root)
         {
+            var mirror = new SceneObject("Reflection", root).Transform;
             int i = 0;
-            foreach (var ((material, shadows), mesh) in _groups)
+            foreach (var ((material, surface, _), builder) in _groups)
             {
                 var o = new SceneObject("Scenery " + i++, root) { Layer = GameLayers.Ground };
-                o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(o.Name), SharedMaterials = [material], CastShadows = shadows });
+                var mesh = builder.ToMesh(o.Name);
+                var drawn = material;
+                var colour = material.GetColor("_BaseColor");
+                if (surface == Surface.Shell)
+                {
+                    drawn = Baked(material);
+                    mesh.Colors = GarageLighting.Bake(mesh.Vertices, mesh.Normals!, colour);
+                }
+                else if (surface == Surface.Floor)
+                {
+                    drawn = PolishedFloor;
+                    var light = GarageLighting.Bake(mesh.Vertices, mesh.Normals!, colour);
+                    var shade = FloorOcclusion(mesh.Vertices);
+                    for (int v = 0; v < light.Length; v++) light[v] = new Color(light[v].R * shade[v].R, light[v].G * shade[v].G, light[v].B * shade[v].B);
+                    mesh.Colors = light;
+                }
+                o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterials = [drawn], CastShadows = false, ReceiveShadows = false });
+                if (surface == Surface.Floor) continue;
+
+                // Its mirror image under the floor, drawn unlit with the light it has above.
+                var image = new SceneObject(o.Name + " Image", mirror) { Layer = GameLayers.Ground };
+                var baked = surface is Surface.Shell or Surface.Glow ? mesh.Colors! : GarageLighting.Bake(mesh.Vertices, mesh.Normals!, colour);
+                image.AddComponent(new MeshRenderer { Mesh = Mirrored(mesh, baked), SharedMaterials = [surface == Surface.Glow ? drawn : Baked(material)], CastShadows = false, ReceiveShadows = false });
             }
         }
+
+        /// <summary>The mesh reflected in the floor plane: heights and normals turned over, triangles wound the other way.</summary>
+        private static Mesh Mirrored(Mesh mesh, Color[] colours)
+        {
+            var flip = new Vector3(1f, -1f, 1f);
+            var positions = mesh.Vertices.Select(p => p * flip).ToArray();
+            var normals = mesh.Normals!.Select(n => n * flip).ToArray();
+            var triangles = (int[])mesh.Triangles.Clone();
+            for (int t = 0; t < triangles.Length; t += 3) (triangles[t + 1], triangles[t + 2]) = (triangles[t + 2], triangles[t + 1]);
+            return new Mesh(mesh.Name + " Image") { Vertices = positions, Normals = normals, UV = mesh.UV, Colors = colours, Triangles = triangles };
+        }
+    }
+
+    private static readonly Dictionary<Material, Material> BakedMaterials = new();
+
+    /// <summary>How much of the floor's own colour covers its reflection: the rest is the room mirrored in the polish.</summary>
+    public const float FloorOpacity = 0.78f;
+
+    private static Material? _polishedFloor;
+
+    private static Material PolishedFloor
+    {
+        get
+        {
+            if (_polishedFloor != null) return _polishedFloor;
+            _polishedFloor = new Material(Shader.Unlit) { Surface = SurfaceType.Transparent };
+            _polishedFloor.SetColor("_Color", new Color(1f, 1f, 1f, FloorOpacity));
+            _polishedFloor.SetTexture("_MainTex", GarageArt.FloorTiles);
+            return _polishedFloor;
+        }
+    }
+
+    /// <summary>The unlit twin of a lit material: its texture, and the colour its vertices carry.</summary>
+    private static Material Baked(Material lit)
+    {
+        if (BakedMaterials.TryGetValue(lit, out var m)) return m;
+        m = new Material(Shader.Unlit);
+        if (lit.GetTexture("_BaseMap") is { } texture) m.SetTexture("_MainTex", texture);
+        BakedMaterials[lit] = m;
+        return m;
+    }
+
+    /// <summary>A flat rectangle split into cells, so baked light can fall across it.</summary>
+    private static void Grid(MeshBuilder b, Vector3 centre, Vector3 halfU, Vector3 halfV, Vector3 normal, Vector2 uv, float cell = 0.5f)
+    {
+        b.Placement = Matrix4x4.Identity;
+        int cols = Math.Max(1, (int)MathF.Ceiling(2f * halfU.Length() / cell)), rows = Math.Max(1, (int)MathF.Ceiling(2f * halfV.Length() / cell));
+        b.Grid(cols, rows, (u, v) => (centre + halfU * (2f * u - 1f) + halfV * (2f * v - 1f), normal), uv);
     }
 
     /// <summary>A flat rectangle: centre, half extents along its two sides, the way it faces, and how often its texture repeats.</summary>
@@ -123,36 +209,110 @@ public static class GarageSet
 
     // ---------------------------------------------------------------- the room
 
+    /// <summary>Where things stand on the floor (centre and half size, metres), for the soft dark the floor shows around them.</summary>
+    private static readonly (Vector2 Centre, Vector2 Half, float Strength)[] Footprints =
+    [
+        (new(-1.45f, 6.7f), new(0.55f, 0.26f), 0.45f), // roll cab
+        (new(1.6f, 6.58f), new(1.5f, 0.38f), 0.3f), // workbench
+        (new(-6.4f, 3.1f), new(0.25f, 2.3f), 0.4f), // tyre rack
+        (new(-6.0f, -1.6f), new(0.38f, 0.38f), 0.45f), // tyre stack
+        (new(6.7f, 0.9f), new(0.25f, 2.1f), 0.35f), // shelving
+        (new(6.25f, -3.2f), new(0.3f, 0.3f), 0.45f), // drums
+        (new(5.6f, -3.7f), new(0.3f, 0.3f), 0.45f),
+        (new(6.1f, 5.1f), new(0.22f, 0.6f), 0.35f), // compressor
+        (new(-2.6f, -6.4f), new(0.2f, 0.2f), 0.3f), // cones
+        (new(2.65f, -6.25f), new(0.2f, 0.2f), 0.3f),
+    ];
+
+    /// <summary>
+    /// How much light reaches each floor vertex, as its colour: darker along the walls, round the platform's foot and
+    /// under the props (the set casts no shadows, so this is what seats it on the floor).
+    /// </summary>
+    private static Color[] FloorOcclusion(ReadOnlySpan<Vector3> positions)
+    {
+        var colors = new Color[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = new Vector2(positions[i].X, positions[i].Z);
+            float wall = HalfWidth - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
+            float dark = 0.3f * MathF.Exp(-wall / 0.45f);
+            float edge = p.Length() - PlatformRadius;
+            if (edge > 0f) dark += 0.35f * MathF.Exp(-edge / 0.25f);
+            foreach (var (centre, half, strength) in Footprints)
+            {
+                var d = Vector2.Max(Vector2.Abs(p - centre) - half, Vector2.Zero);
+                dark += strength * MathF.Exp(-d.Length() / 0.3f);
+            }
+            float light = Math.Clamp(1f - dark, 0.45f, 1f);
+            colors[i] = new Color(light, light, light);
+        }
+        return colors;
+    }
+
     private static void Shell(Batches k)
     {
         float w = HalfWidth, h = Height;
-        // Tiles over the whole floor; the texture holds two tiles each way.
-        Face(k[_floor!, false], Vector3.Zero, new Vector3(w, 0, 0), new Vector3(0, 0, w), Vector3.UnitY, new Vector2(w / GarageArt.TileSize, w / GarageArt.TileSize));
-        Face(k[_ceiling!, false], new Vector3(0, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, w), -Vector3.UnitY, Vector2.One);
+        Floor(k);
+        Grid(k[_ceiling!, Surface.Shell], new Vector3(0, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, w), -Vector3.UnitY, Vector2.One, 1f);
 
         // Each wall: the painted dado to 1.2 m, an orange rule, block work above (the texture is 1.6 m square).
         const float dado = 1.2f, rule = 0.1f;
         float upper = h - dado - rule;
+        // Each wall its own piece, so the one behind the camera is culled and the others draw after what stands before them.
+        int side = 0;
         foreach (var (inward, along) in new[] { (-Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, -Vector3.UnitX), (Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitX, -Vector3.UnitZ) })
         {
             var wall = -inward * w;
             var u = along * w;
-            Face(k[_dado!, false], wall + Vector3.UnitY * (dado / 2f), u, Vector3.UnitY * (dado / 2f), inward, Vector2.One);
-            Face(k[_accent!, false], wall + Vector3.UnitY * (dado + rule / 2f), u, Vector3.UnitY * (rule / 2f), inward, Vector2.One);
-            Face(k[_blocks!, false], wall + Vector3.UnitY * (dado + rule + upper / 2f), u, Vector3.UnitY * (upper / 2f), inward,
+            side++;
+            Grid(k[_dado!, Surface.Shell, side], wall + Vector3.UnitY * (dado / 2f), u, Vector3.UnitY * (dado / 2f), inward, Vector2.One);
+            Grid(k[_accent!, Surface.Shell, side], wall + Vector3.UnitY * (dado + rule / 2f), u, Vector3.UnitY * (rule / 2f), inward, Vector2.One);
+            Grid(k[_blocks!, Surface.Shell, side], wall + Vector3.UnitY * (dado + rule + upper / 2f), u, Vector3.UnitY * (upper / 2f), inward,
                 new Vector2(2f * w / 1.6f, upper / 1.6f));
             // A skirting strip where floor meets wall.
-            Box(k[_darkMetal!, false], wall + inward * 0.02f + Vector3.UnitY * 0.05f, Abs(along) * (2f * w) + Abs(inward) * 0.04f + new Vector3(0, 0.1f, 0));
+            Box(k[_darkMetal!, Surface.Shell, side], wall + inward * 0.02f + Vector3.UnitY * 0.05f, Abs(along) * (2f * w) + Abs(inward) * 0.04f + new Vector3(0, 0.1f, 0));
         }
 
         // The painted bay around the platform: a yellow square outline with hazard stripes in front of the door.
-        var paint = k[_yellow!, false];
+        var paint = k[_yellow!, Surface.Prop];
         const float bay = 2.7f, line = 0.08f, lift = 0.003f;
         Box(paint, new Vector3(0, lift, bay), new Vector3(2 * bay + line, 0.004f, line));
         Box(paint, new Vector3(0, lift, -bay), new Vector3(2 * bay + line, 0.004f, line));
         Box(paint, new Vector3(bay, lift, 0), new Vector3(line, 0.004f, 2 * bay));
         Box(paint, new Vector3(-bay, lift, 0), new Vector3(line, 0.004f, 2 * bay));
-        Face(k[_hazard!, false], new Vector3(0, lift, -w + 0.45f), new Vector3(2.2f, 0, 0), new Vector3(0, 0, 0.2f), Vector3.UnitY, new Vector2(11f, 1f));
+        Face(k[_hazard!, Surface.Prop], new Vector3(0, lift, -w + 0.45f), new Vector3(2.2f, 0, 0), new Vector3(0, 0, 0.2f), Vector3.UnitY, new Vector2(11f, 1f));
+    }
+
+    /// <summary>Side of one floor piece, metres: the floor is cut into a grid of them so that each culls and sorts on its own.</summary>
+    private const float FloorPiece = 3.5f;
+
+    /// <summary>
+    /// The tiled floor in square pieces of cells about 0.3 m across (for the darkening at its vertices), with nothing
+    /// under the platform, which covers it; the texture runs on across the pieces, two tiles to a repeat.
+    /// </summary>
+    private static void Floor(Batches k)
+    {
+        float w = HalfWidth;
+        int pieces = (int)MathF.Round(2f * w / FloorPiece);
+        const int cells = 12;
+        float cell = FloorPiece / cells;
+        for (int px = 0; px < pieces; px++)
+            for (int pz = 0; pz < pieces; pz++)
+            {
+                var b = k[_floor!, Surface.Floor, 100 + px * pieces + pz];
+                b.Placement = Matrix4x4.Identity;
+                for (int cx = 0; cx < cells; cx++)
+                    for (int cz = 0; cz < cells; cz++)
+                    {
+                        float x0 = -w + px * FloorPiece + cx * cell, z0 = -w + pz * FloorPiece + cz * cell;
+                        // A cell the platform hides entirely is left out.
+                        float far = MathF.Max(new Vector2(x0, z0).Length(), MathF.Max(new Vector2(x0 + cell, z0).Length(),
+                            MathF.Max(new Vector2(x0, z0 + cell).Length(), new Vector2(x0 + cell, z0 + cell).Length())));
+                        if (far < PlatformRadius - 0.05f) continue;
+                        int Corner(float x, float z) => b.Vertex(new Vector3(x, 0f, z), Vector3.UnitY, new Vector2(x + w, z + w) / (2f * GarageArt.TileSize));
+                        b.Quad(Corner(x0, z0), Corner(x0 + cell, z0), Corner(x0 + cell, z0 + cell), Corner(x0, z0 + cell));
+                    }
+            }
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -162,11 +322,11 @@ public static class GarageSet
         float z = -HalfWidth;
         const float width = 4.2f, height = 3.8f;
         // Corrugated slats, each tipped a little so the light catches alternate faces.
-        var door = k[_door!, false];
+        var door = k[_door!, Surface.Shell];
         for (float y = 0.06f; y < height; y += 0.12f)
             Box(door, new Vector3(0, y, z + 0.04f), new Vector3(width, 0.115f, 0.03f), new Vector3(((int)(y / 0.12f) % 2 == 0 ? 7f : -7f), 0, 0));
-        Face(k[_hazard!, false], new Vector3(0, 0.14f, z + 0.065f), new Vector3(width / 2f, 0, 0), new Vector3(0, 0.09f, 0), Vector3.UnitZ, new Vector2(23f, 1f));
-        var frame = k[_steel!];
+        Face(k[_hazard!, Surface.Shell], new Vector3(0, 0.14f, z + 0.065f), new Vector3(width / 2f, 0, 0), new Vector3(0, 0.09f, 0), Vector3.UnitZ, new Vector2(23f, 1f));
+        var frame = k[_steel!, Surface.Shell];
         Box(frame, new Vector3(-width / 2f - 0.08f, height / 2f, z + 0.08f), new Vector3(0.16f, height + 0.1f, 0.16f));
         Box(frame, new Vector3(width / 2f + 0.08f, height / 2f, z + 0.08f), new Vector3(0.16f, height + 0.1f, 0.16f));
         Box(frame, new Vector3(0, height + 0.28f, z + 0.22f), new Vector3(width + 0.5f, 0.5f, 0.44f));
@@ -178,13 +338,13 @@ public static class GarageSet
     {
         float z = HalfWidth;
         const float cx = 1.6f;
-        // The lit sign over it all.
-        Face(k[_sign!, false], new Vector3(0, 3.25f, z - 0.02f), new Vector3(1.4f, 0, 0), new Vector3(0, 0.525f, 0), -Vector3.UnitZ, Vector2.One);
-        Box(k[_darkMetal!], new Vector3(0, 3.25f, z - 0.01f), new Vector3(2.95f, 1.2f, 0.02f));
+        // The lit sign over it all, a little proud of its backing panel (whose face is 2 cm off the wall).
+        Face(k[_sign!, Surface.Glow], new Vector3(0, 3.25f, z - 0.035f), new Vector3(1.4f, 0, 0), new Vector3(0, 0.525f, 0), -Vector3.UnitZ, Vector2.One);
+        Box(k[_darkMetal!, Surface.Shell], new Vector3(0, 3.25f, z - 0.01f), new Vector3(2.95f, 1.2f, 0.02f));
 
         // Pegboard in a dark frame.
-        Face(k[_pegboard!, false], new Vector3(cx, 1.8f, z - 0.03f), new Vector3(2.2f, 0, 0), new Vector3(0, 0.75f, 0), -Vector3.UnitZ, new Vector2(22f, 7.5f));
-        var frame = k[_darkMetal!];
+        Grid(k[_pegboard!, Surface.Shell], new Vector3(cx, 1.8f, z - 0.03f), new Vector3(2.2f, 0, 0), new Vector3(0, 0.75f, 0), -Vector3.UnitZ, new Vector2(22f, 7.5f));
+        var frame = k[_darkMetal!, Surface.Shell];
         Box(frame, new Vector3(cx, 2.57f, z - 0.03f), new Vector3(4.5f, 0.05f, 0.04f));
         Box(frame, new Vector3(cx, 1.03f, z - 0.03f), new Vector3(4.5f, 0.05f, 0.04f));
         Box(frame, new Vector3(cx - 2.225f, 1.8f, z - 0.03f), new Vector3(0.05f, 1.58f, 0.04f));
@@ -221,7 +381,7 @@ public static class GarageSet
         k[_accent!].At(new Vector3(cx + 1.5f, 1.85f, tz - 0.02f), Rotations.Euler(90, 0, 0)).Torus(0.16f, 0.025f, 18, 6);
 
         // Workbench: wood top on a steel frame with a shelf, a vice, a toolbox and a helmet on it.
-        Box(k[_wood!], new Vector3(cx, 0.92f, z - 0.42f), new Vector3(3.0f, 0.06f, 0.76f));
+        Box(k[_wood!, Surface.Shell], new Vector3(cx, 0.92f, z - 0.42f), new Vector3(3.0f, 0.06f, 0.76f));
         foreach (float lx in new[] { cx - 1.44f, cx + 1.44f })
             foreach (float lz in new[] { z - 0.1f, z - 0.74f })
                 Box(frame, new Vector3(lx, 0.45f, lz), new Vector3(0.06f, 0.9f, 0.06f));
@@ -232,7 +392,7 @@ public static class GarageSet
         Box(chrome, new Vector3(cx + 0.6f, 1.2f, z - 0.35f), new Vector3(0.3f, 0.025f, 0.025f));
         k[_blue!].At(new Vector3(cx - 0.3f, 1.09f, z - 0.45f)).Sphere(0.15f, 18, 12);
         Box(k[_rubber!], new Vector3(cx - 0.3f, 1.1f, z - 0.6f), new Vector3(0.2f, 0.08f, 0.04f), new Vector3(10, 0, 0));
-        for (int i = 0; i < 3; i++) Box(k[_cardboard!], new Vector3(cx - 0.6f + i * 0.55f, 0.36f, z - 0.42f), new Vector3(0.45f, 0.2f + (i % 2) * 0.06f, 0.5f));
+        for (int i = 0; i < 3; i++) Box(k[_cardboard!, Surface.Shell], new Vector3(cx - 0.6f + i * 0.55f, 0.36f, z - 0.42f), new Vector3(0.45f, 0.2f + (i % 2) * 0.06f, 0.5f));
 
         // Roll cab with its top chest, left of the bench.
         var cab = new Vector3(-1.45f, 0f, z - 0.3f);
@@ -242,12 +402,12 @@ public static class GarageSet
         {
             float y = 0.22f + i * 0.14f + (i > 3 ? 0.1f : 0f);
             if (i > 3) y = 1.1f + (i - 4) * 0.16f;
-            Box(k[_darkMetal!], cab + new Vector3(0, y - 0.06f, -0.265f), new Vector3(1.02f, 0.012f, 0.01f));
+            Box(k[_darkMetal!, Surface.Shell], cab + new Vector3(0, y - 0.06f, -0.265f), new Vector3(1.02f, 0.012f, 0.01f));
             Box(chrome, cab + new Vector3(0, y, -0.275f), new Vector3(0.7f, 0.02f, 0.02f));
         }
         foreach (float x in new[] { -0.48f, 0.48f })
             foreach (float dz in new[] { -0.2f, 0.2f })
-                k[_rubber!].At(cab + new Vector3(x, 0.05f, dz), Rotations.Euler(0, 0, 90)).Cylinder(0.05f, 0.04f, 10);
+                k[_rubber!, Surface.Shell].At(cab + new Vector3(x, 0.05f, dz), Rotations.Euler(0, 0, 90)).Cylinder(0.05f, 0.04f, 10);
     }
 
     private static void LeftWall(Batches k)
@@ -256,8 +416,8 @@ public static class GarageSet
         // Daylight through three high windows.
         foreach (float z in new[] { -4f, 0f, 4f })
         {
-            Face(k[_window!, false], new Vector3(x + 0.02f, 3.95f, z), new Vector3(0, 0, 0.9f), new Vector3(0, 0.55f, 0), Vector3.UnitX, Vector2.One);
-            var f = k[_steel!, false];
+            Face(k[_window!, Surface.Glow], new Vector3(x + 0.02f, 3.95f, z), new Vector3(0, 0, 0.9f), new Vector3(0, 0.55f, 0), Vector3.UnitX, Vector2.One);
+            var f = k[_steel!, Surface.Shell];
             Box(f, new Vector3(x + 0.04f, 3.95f, z), new Vector3(0.06f, 1.2f, 0.06f));
             Box(f, new Vector3(x + 0.04f, 3.95f, z), new Vector3(0.06f, 0.05f, 1.9f));
             Box(f, new Vector3(x + 0.04f, 4.53f, z), new Vector3(0.08f, 0.08f, 1.96f));
@@ -265,7 +425,7 @@ public static class GarageSet
         }
 
         // Tyre rack: two rails of tyres standing on edge.
-        var rack = k[_darkMetal!];
+        var rack = k[_darkMetal!, Surface.Shell];
         const float z0 = 0.8f, z1 = 5.4f, rx = -6.55f;
         foreach (float y in new[] { 0.12f, 1.05f })
         {
@@ -277,7 +437,7 @@ public static class GarageSet
             Box(rack, new Vector3(rx, 0.95f, z), new Vector3(0.04f, 1.9f, 0.04f));
             Box(rack, new Vector3(rx + 0.3f, 0.95f, z), new Vector3(0.04f, 1.9f, 0.04f));
         }
-        var tyres = k[_rubber!];
+        var tyres = k[_rubber!, Surface.Shell];
         for (int i = 0; i < 7; i++)
         {
             float z = z0 + 0.4f + i * 0.62f;
@@ -292,7 +452,7 @@ public static class GarageSet
     {
         float x = HalfWidth;
         // Steel shelving with boxes and cans.
-        var shelf = k[_steel!];
+        var shelf = k[_steel!, Surface.Shell];
         const float sx = 6.7f, za = -1.2f, zb = 3.0f;
         foreach (float z in new[] { za, (za + zb) / 2f, zb })
         {
@@ -314,7 +474,7 @@ public static class GarageSet
                     for (int c = 0; c < 3; c++) k[can].At(new Vector3(sx - 0.05f, y + 0.11f, z + c * 0.12f + 0.06f)).Cylinder(0.05f, 0.2f, 10);
                     d = 0.38f;
                 }
-                else Box(k[_cardboard!], new Vector3(sx, y + 0.015f + hgt / 2f, z + d / 2f), new Vector3(0.42f, hgt, d - 0.03f));
+                else Box(k[_cardboard!, Surface.Shell], new Vector3(sx, y + 0.015f + hgt / 2f, z + d / 2f), new Vector3(0.42f, hgt, d - 0.03f));
                 z += d + 0.04f;
             }
         }
@@ -329,15 +489,15 @@ public static class GarageSet
         // Air compressor: a red tank on wheels with its motor on top.
         var comp = new Vector3(6.1f, 0f, 5.1f);
         k[_red!].At(comp + new Vector3(0, 0.36f, 0), Rotations.Euler(90, 0, 0)).Capsule(0.2f, 0.9f, 14, 3);
-        Box(k[_darkMetal!], comp + new Vector3(0, 0.66f, 0.05f), new Vector3(0.3f, 0.2f, 0.36f));
+        Box(k[_darkMetal!, Surface.Shell], comp + new Vector3(0, 0.66f, 0.05f), new Vector3(0.3f, 0.2f, 0.36f));
         foreach (float dz in new[] { -0.35f, 0.35f })
-            k[_rubber!].At(comp + new Vector3(0.2f, 0.09f, dz), Rotations.Euler(0, 0, 90)).Cylinder(0.09f, 0.05f, 12);
+            k[_rubber!, Surface.Shell].At(comp + new Vector3(0.2f, 0.09f, dz), Rotations.Euler(0, 0, 90)).Cylinder(0.09f, 0.05f, 12);
 
         // A clock.
-        k[_white!, false].At(new Vector3(x - 0.03f, 3.3f, 0.9f), Rotations.Euler(0, 0, 90)).Cylinder(0.24f, 0.03f, 24);
-        k[_rubber!, false].At(new Vector3(x - 0.04f, 3.3f, 0.9f), Rotations.Euler(0, 0, 90)).Torus(0.24f, 0.025f, 24, 4);
-        Box(k[_rubber!, false], new Vector3(x - 0.05f, 3.37f, 0.9f), new Vector3(0.01f, 0.15f, 0.015f));
-        Box(k[_rubber!, false], new Vector3(x - 0.05f, 3.3f, 0.95f), new Vector3(0.01f, 0.015f, 0.11f));
+        k[_white!, Surface.Shell].At(new Vector3(x - 0.03f, 3.3f, 0.9f), Rotations.Euler(0, 0, 90)).Cylinder(0.24f, 0.03f, 24);
+        k[_rubber!, Surface.Shell].At(new Vector3(x - 0.04f, 3.3f, 0.9f), Rotations.Euler(0, 0, 90)).Torus(0.24f, 0.025f, 24, 4);
+        Box(k[_rubber!, Surface.Shell], new Vector3(x - 0.05f, 3.37f, 0.9f), new Vector3(0.01f, 0.15f, 0.015f));
+        Box(k[_rubber!, Surface.Shell], new Vector3(x - 0.05f, 3.3f, 0.95f), new Vector3(0.01f, 0.015f, 0.11f));
     }
 
     private static void FrontWall(Batches k)
@@ -345,23 +505,23 @@ public static class GarageSet
         float z = -HalfWidth;
         // A side door with its frame and handle.
         var door = new Vector3(4.6f, 0f, z);
-        Box(k[_dado!], door + new Vector3(0, 1.05f, 0.03f), new Vector3(1.0f, 2.1f, 0.05f));
-        Box(k[_steel!], door + new Vector3(-0.54f, 1.1f, 0.05f), new Vector3(0.08f, 2.2f, 0.08f));
-        Box(k[_steel!], door + new Vector3(0.54f, 1.1f, 0.05f), new Vector3(0.08f, 2.2f, 0.08f));
-        Box(k[_steel!], door + new Vector3(0, 2.2f, 0.05f), new Vector3(1.16f, 0.08f, 0.08f));
+        Box(k[_dado!, Surface.Shell], door + new Vector3(0, 1.05f, 0.03f), new Vector3(1.0f, 2.1f, 0.05f));
+        Box(k[_steel!, Surface.Shell], door + new Vector3(-0.54f, 1.1f, 0.05f), new Vector3(0.08f, 2.2f, 0.08f));
+        Box(k[_steel!, Surface.Shell], door + new Vector3(0.54f, 1.1f, 0.05f), new Vector3(0.08f, 2.2f, 0.08f));
+        Box(k[_steel!, Surface.Shell], door + new Vector3(0, 2.2f, 0.05f), new Vector3(1.16f, 0.08f, 0.08f));
         Box(k[_chrome!], door + new Vector3(0.36f, 1.0f, 0.08f), new Vector3(0.14f, 0.025f, 0.03f));
 
         // Fire extinguisher on its bracket.
         var ext = new Vector3(-3.2f, 0f, z + 0.12f);
         k[_red!].At(ext + new Vector3(0, 0.85f, 0)).Capsule(0.08f, 0.5f, 14, 3);
-        Box(k[_rubber!], ext + new Vector3(0, 1.15f, 0), new Vector3(0.06f, 0.08f, 0.06f));
-        Box(k[_darkMetal!], ext + new Vector3(0, 0.85f, -0.07f), new Vector3(0.12f, 0.25f, 0.02f));
+        Box(k[_rubber!, Surface.Shell], ext + new Vector3(0, 1.15f, 0), new Vector3(0.06f, 0.08f, 0.06f));
+        Box(k[_darkMetal!, Surface.Shell], ext + new Vector3(0, 0.85f, -0.07f), new Vector3(0.12f, 0.25f, 0.02f));
 
         // Cones by the door.
         foreach (var at in new[] { new Vector3(-2.6f, 0f, z + 0.6f), new Vector3(2.65f, 0f, z + 0.75f) })
         {
             k[_accent!].At(at + new Vector3(0, 0.32f, 0)).Cone(0.16f, 0.02f, 0.6f, 14);
-            Box(k[_rubber!], at + new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f));
+            Box(k[_rubber!, Surface.Shell], at + new Vector3(0, 0.015f, 0), new Vector3(0.4f, 0.03f, 0.4f));
             k[_white!].At(at + new Vector3(0, 0.36f, 0)).Cone(0.085f, 0.065f, 0.09f, 14, caps: false);
         }
     }
@@ -371,27 +531,27 @@ public static class GarageSet
         float h = Height;
         // Steel beams across the roof, strip lights between them.
         for (float z = -6f; z <= 6f; z += 3f)
-            Box(k[_steel!, false], new Vector3(0, h - 0.18f, z), new Vector3(2 * HalfWidth, 0.36f, 0.18f));
+            Box(k[_steel!, Surface.Shell], new Vector3(0, h - 0.18f, z), new Vector3(2 * HalfWidth, 0.36f, 0.18f));
         for (float z = -4.5f; z <= 4.5f; z += 3f)
             foreach (float x in new[] { -4f, 0f, 4f })
             {
-                Box(k[_darkMetal!, false], new Vector3(x, h - 0.05f, z), new Vector3(2.2f, 0.08f, 0.26f));
-                Box(k[_lamp!, false], new Vector3(x, h - 0.1f, z), new Vector3(2.0f, 0.03f, 0.16f));
+                Box(k[_darkMetal!, Surface.Shell], new Vector3(x, h - 0.05f, z), new Vector3(2.2f, 0.08f, 0.26f));
+                Box(k[_lamp!, Surface.Glow], new Vector3(x, h - 0.1f, z), new Vector3(2.0f, 0.03f, 0.16f));
             }
 
         // Two pendant lamps over the platform.
         foreach (float x in new[] { -1.1f, 1.1f })
         {
             var at = new Vector3(x, 4.1f, 0.2f);
-            k[_darkMetal!, false].At(at + new Vector3(0, (h - at.Y) / 2f + 0.1f, 0)).Cylinder(0.008f, h - at.Y, 6, caps: false);
-            k[_darkMetal!].At(at).Cone(0.34f, 0.07f, 0.3f, 24, caps: false);
-            k[_lamp!, false].At(at + new Vector3(0, -0.1f, 0)).Sphere(0.085f, 12, 8);
+            k[_darkMetal!, Surface.Shell].At(at + new Vector3(0, (h - at.Y) / 2f + 0.1f, 0)).Cylinder(0.008f, h - at.Y, 6, caps: false);
+            k[_darkMetal!, Surface.Shell].At(at).Cone(0.34f, 0.07f, 0.3f, 24, caps: false);
+            k[_lamp!, Surface.Glow].At(at + new Vector3(0, -0.1f, 0)).Sphere(0.085f, 12, 8);
         }
 
         // Two work lamps on tripods, aimed at the platform.
         foreach (var (foot, aim) in WorkLamps)
         {
-            var legs = k[_darkMetal!];
+            var legs = k[_darkMetal!, Surface.Shell];
             for (int i = 0; i < 3; i++)
             {
                 float a = i * MathF.Tau / 3f;
@@ -405,7 +565,7 @@ public static class GarageSet
             var head = foot + new Vector3(0, 1.6f, 0);
             var look = Rotations.LookRotation(aim - head);
             k[_yellow!].At(head, look).Box(new Vector3(0.34f, 0.26f, 0.14f));
-            Face(k[_lamp!, false], head + Vector3.Transform(new Vector3(0, 0, 0.072f), look), Vector3.Transform(new Vector3(0.14f, 0, 0), look),
+            Face(k[_lamp!, Surface.Glow], head + Vector3.Transform(new Vector3(0, 0, 0.072f), look), Vector3.Transform(new Vector3(0.14f, 0, 0), look),
                 Vector3.Transform(new Vector3(0, 0.1f, 0), look), Vector3.Transform(Vector3.UnitZ, look), Vector2.One);
         }
     }
@@ -420,14 +580,50 @@ public static class GarageSet
     private static void Platform(Batches k, Transform root)
     {
         float r = PlatformRadius, h = PlatformHeight;
-        k[_platform!].At(new Vector3(0, h / 2f, 0)).Cylinder(r, h, 64);
+        k[_platform!].At(new Vector3(0, h / 2f, 0)).Cylinder(r, h, 64, caps: false);
+        PlatformDisc(k[_platform!], r, h);
         k[_chrome!].At(new Vector3(0, h * 0.35f, 0)).Cylinder(r + 0.012f, h * 0.3f, 64, caps: false);
-        k[_ring!, false].At(new Vector3(0, h + 0.002f, 0)).Torus(r - 0.08f, 0.014f, 64, 4);
-        k[_ring!, false].At(new Vector3(0, 0.01f, 0)).Torus(r + 0.05f, 0.012f, 64, 4);
+        k[_ring!, Surface.Glow].At(new Vector3(0, h + 0.002f, 0)).Torus(r - 0.08f, 0.014f, 64, 4);
+        k[_ring!, Surface.Glow].At(new Vector3(0, 0.01f, 0)).Torus(r + 0.05f, 0.012f, 64, 4);
 
         var top = new SceneObject("Platform", root) { Layer = GameLayers.Ground };
         var shape = new MeshBuilder().At(new Vector3(0, h / 2f, 0)).Cylinder(r, h, 32).ToMesh("Platform Collider");
         top.AddComponent(new MeshCollider()).SetTriangles(shape.Vertices, shape.Triangles);
+    }
+
+    /// <summary>
+    /// The platform's top in rings, each vertex darkened by how far it is from the middle: the soft shadow the bike
+    /// stands in (the roof light casts none, so the bike needs no shadow pass). Round, so it fits both anchors' headings.
+    /// </summary>
+    private static void PlatformDisc(MeshBuilder b, float radius, float height)
+    {
+        const int segments = 64;
+        float[] rings = [0f, 0.25f, 0.5f, 0.75f, 1.0f, 1.25f, 1.5f, radius];
+        b.Placement = Matrix4x4.Identity;
+        var previous = new int[segments];
+        for (int ring = 0; ring < rings.Length; ring++)
+        {
+            float rr = rings[ring];
+            // Darkest under the bike, along its length more than across (both headings are within 35 degrees of the same axis).
+            float shade = 1f - 0.62f * MathF.Exp(-rr * rr / 0.55f);
+            b.VertexColor = new Color(shade, shade, shade);
+            var current = new int[segments];
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                var at = new Vector3(MathF.Cos(a) * rr, height, MathF.Sin(a) * rr);
+                current[i] = b.Vertex(at, Vector3.UnitY, new Vector2(at.X, at.Z));
+            }
+            if (ring > 0)
+                for (int i = 0; i < segments; i++)
+                {
+                    int j = (i + 1) % segments;
+                    if (ring == 1) b.Triangle(previous[i], current[i], current[j]);
+                    else b.Quad(previous[i], current[i], current[j], previous[j]);
+                }
+            previous = current;
+        }
+        b.VertexColor = Color.White;
     }
 
     /// <summary>The floor the bikes stand on (the "Ground" layer the garage's floor mask names) and the walls around it.</summary>
@@ -447,27 +643,5 @@ public static class GarageSet
             wall.Transform.Position = centre;
             wall.AddComponent(new BoxCollider { Size = size });
         }
-    }
-
-    /// <summary>The lamps that light the room: the roof lights as one soft shadowing light, spots on the platform, a bench lamp.</summary>
-    public static void Lights(Transform root)
-    {
-        var roof = new SceneObject("Roof Light", root);
-        roof.Transform.Rotation = Rotations.Euler(70f, 28f, 0f);
-        roof.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.96f, 0.9f), Intensity = 0.65f, Shadows = LightShadows.Soft, ShadowStrength = 0.75f });
-
-        Spot(root, "Platform Spot", new Vector3(0f, Height - 0.4f, -0.8f), new Vector3(0f, 0.3f, 0f), new Color(0.92f, 0.95f, 1f), 2.2f, 8f, 72f);
-        foreach (var (foot, aim) in WorkLamps)
-            Spot(root, "Work Lamp", foot + new Vector3(0, 1.6f, 0), aim, new Color(1f, 0.84f, 0.62f), 2.0f, 8f, 80f);
-        var bench = new SceneObject("Bench Lamp", root);
-        bench.Transform.Position = new Vector3(1.2f, 3.0f, HalfWidth - 1.0f);
-        bench.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.86f, 0.66f), Intensity = 1.3f, Range = 5f });
-    }
-
-    private static void Spot(Transform root, string name, Vector3 at, Vector3 aim, Color color, float intensity, float range, float angle)
-    {
-        var o = new SceneObject(name, root);
-        o.Transform.SetPositionAndRotation(at, Rotations.LookRotation(aim - at));
-        o.AddComponent(new Light { Type = LightType.Spot, Color = color, Intensity = intensity, Range = range, SpotAngle = angle });
     }
 }

@@ -9,8 +9,7 @@ namespace Torvane.Content.Rider;
 /// </summary>
 public static class RiderBuilder
 {
-    [ContentRegistration]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(TemplateName, () => BuildRider());
         Templates.Register(RagdollTemplateName, () => RagdollBuilder.Build());

@@ -121,25 +121,37 @@ internal static class RiderModel
     public static SceneObject BuildHelmet()
     {
         var helmet = new SceneObject(RiderRig.HelmetName);
-        var m = new MeshBuilder();
+        helmet.AddComponent(WithLod("RiderHelmet", HelmetShapes));
+        return helmet;
+    }
+
+    private static void HelmetShapes(MeshBuilder m)
+    {
         Shape(m, Gloss, HelmetWhite, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.138f, 0.142f, 0.158f)).Sphere(1f, 28, 18);
-        // A red stripe over the crown and a small spoiler at the back.
-        Shape(m, Gloss, HelmetRed, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.04f, 0.145f, 0.161f)).Sphere(1f, 20, 16);
+        // A red stripe over the crown (on the shell's own grid, so the shell never shows through it at any detail) and
+        // a small spoiler at the back.
+        Shape(m, Gloss, HelmetRed, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.04f, 0.145f, 0.161f)).Sphere(1f, 28, 18);
         Shape(m, Gloss, SuitBlack, new Vector3(0f, 0.19f, -0.12f), Rotations.Euler(-35f, 0f, 0f)).RoundedBox(new Vector3(0.12f, 0.025f, 0.06f), 0.01f);
         // Chin bar under the visor and the neck roll.
         Shape(m, Gloss, HelmetWhite, new Vector3(0f, 0.025f, 0.08f), Rotations.Euler(28f, 0f, 0f), new Vector3(0.118f, 0.05f, 0.075f)).Sphere(1f, 20, 12);
         Shape(m, Leather, SuitBlack, new Vector3(0f, -0.01f, 0f)).Cylinder(0.11f, 0.04f, 20);
         Shape(m, Visor, Color.White, new Vector3(0f, 0.095f, 0.078f), scale: new Vector3(0.122f, 0.058f, 0.093f)).Sphere(1f, 24, 12);
-        helmet.AddComponent(new MeshRenderer { Mesh = m.ToMesh("RiderHelmet"), SharedMaterials = Materials });
-        return helmet;
     }
 
-    private static void Put(Transform bone, Action<MeshBuilder> build)
+    private static void Put(Transform bone, Action<MeshBuilder> build) => bone.SceneObject.AddComponent(WithLod(bone.SceneObject.Name + "Gear", build));
+
+    /// <summary>The gear's renderer, with a copy at half the segments drawn from a few metres away.</summary>
+    private static MeshRenderer WithLod(string name, Action<MeshBuilder> build)
     {
-        var m = new MeshBuilder();
-        build(m);
-        bone.SceneObject.AddComponent(new MeshRenderer { Mesh = m.ToMesh(bone.SceneObject.Name + "Gear"), SharedMaterials = Materials });
+        var full = new MeshBuilder();
+        build(full);
+        var simple = new MeshBuilder { Detail = 0.5f };
+        build(simple);
+        return new MeshRenderer { Mesh = full.ToMesh(name), LodMesh = simple.ToMesh(name + "Lod"), LodDistance = LodDistance, SharedMaterials = Materials };
     }
+
+    /// <summary>Beyond this (at a level bias of 1) the gear is drawn with half the segments: just past the chase cameras.</summary>
+    private const float LodDistance = 7f;
 
     private static MeshBuilder Shape(MeshBuilder m, int slot, Color color, Vector3 at = default, Quaternion? rotation = null, Vector3? scale = null) =>
         m.SubMesh(slot).WithColor(color).At(at, rotation, scale);

@@ -13,8 +13,7 @@ public static class LoadingScreenTemplate
 {
     public const int SortOrder = 900;
 
-    [ContentRegistration]
-    private static void Register() => Templates.Register(LoadingScreen.ResourceName, Build);
+    internal static void Register() => Templates.Register(LoadingScreen.ResourceName, Build);
 
     public static SceneObject Build()
     {

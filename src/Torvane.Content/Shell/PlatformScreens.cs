@@ -15,8 +15,7 @@ public static class PlatformScreens
     public const int AdSortOrder = 1000;
     public const int BannerSortOrder = 800;
 
-    [ContentRegistration]
-    private static void Register()
+    internal static void Register()
     {
         Templates.Register(DesktopAdNetwork.InterstitialCardTemplate, BuildInterstitialCard);
         Templates.Register(DesktopAdNetwork.BannerStripTemplate, BuildBannerStrip);

@@ -11,8 +11,7 @@ public static class ShellServicesTemplate
 {
     public const string Name = "ShellServices";
 
-    [ContentRegistration]
-    private static void Register() => Templates.Register(Name, Build);
+    internal static void Register() => Templates.Register(Name, Build);
 
     public static SceneObject Build()
     {

@@ -17,8 +17,7 @@ public static class ShellTestScene
 {
     public const string Name = "ShellTest";
 
-    [ContentRegistration(100)]
-    private static void Register() => Scenes.Register(Name, Build);
+    internal static void Register() => Scenes.Register(Name, Build);
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -16,6 +16,8 @@ public enum AudioRolloffMode
 public sealed class AudioSource : Behaviour
 {
     private Voice? _main;
+    /// <summary>The last stopped voice, kept to be reused: restarting a sound (a one-shot layer) allocates nothing.</summary>
+    private Voice? _spare;
     private readonly List<Voice> _oneShots = new();
     private bool _paused;
     private float _pitch = 1f, _volume = 1f, _blend;
@@ -62,13 +64,31 @@ public sealed class AudioSource : Behaviour
         set => Time = Clip == null ? 0f : value / (float)Clip.Frequency;
     }
 
-    private Voice NewVoice(AudioClip clip) => new() { Clip = clip, Loop = Loop, Paused = true, Finished = false };
+    private Voice NewVoice(AudioClip clip)
+    {
+        var v = _spare ?? new Voice();
+        _spare = null;
+        v.Restart(clip, Loop);
+        return v;
+    }
+
+    private void Retire(Voice? v)
+    {
+        if (v == null) return;
+        v.Finished = true;
+        v.Cursor = 0;
+        _spare = v;
+    }
 
     /// <summary>Start the clip from the beginning (or from a set time when stopped with one).</summary>
     public void Play()
     {
         if (Clip == null) return;
-        if (_main == null || _main.Clip != Clip) _main = NewVoice(Clip);
+        if (_main == null || _main.Clip != Clip)
+        {
+            Retire(_main);
+            _main = NewVoice(Clip);
+        }
         else if (!_paused || _main.Finished) _main.Cursor = 0;
         _main.Loop = Loop;
         _main.Finished = false;
@@ -79,7 +99,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        if (_main != null) { _main.Finished = true; _main.Cursor = 0; }
+        Retire(_main);
         _main = null;
         _oneShots.Clear();
         _paused = false;

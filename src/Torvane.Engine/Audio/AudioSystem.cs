@@ -29,7 +29,29 @@ internal sealed class Voice
         else if (Cursor >= n) { Cursor = n; Finished = true; }
     }
 
-    /// <summary>Add this voice into a stereo buffer at the output rate, advancing the cursor.</summary>
+    /// <summary>Set up for a clip from its start, paused, at full level (a reused voice forgets its last one).</summary>
+    public void Restart(AudioClip clip, bool loop)
+    {
+        Clip = clip;
+        Loop = loop;
+        Cursor = 0;
+        Paused = true;
+        Finished = false;
+        Pitch = 1f;
+        Gain = 1f;
+        Pan = 0f;
+        Scale = 1f;
+        _mixedLeft = _mixedRight = float.NaN;
+    }
+
+    /// <summary>Left and right levels the last mix ended on (NaN before the first), so a change ramps instead of stepping.</summary>
+    private float _mixedLeft = float.NaN, _mixedRight = float.NaN;
+
+    /// <summary>
+    /// Add this voice into a stereo buffer at the output rate, advancing the cursor. A level change since the last mix
+    /// ramps across the buffer (no zipper steps when a source's volume moves every frame); a voice silent at both ends
+    /// only moves its cursor.
+    /// </summary>
     public void MixInto(Span<float> stereo, int outputRate, float master)
     {
         if (Finished || Paused) return;
@@ -38,8 +60,17 @@ internal sealed class Voice
         float g = Gain * Scale * master;
         // Balance law: the centre keeps full level on both sides.
         float left = g * (Pan <= 0f ? 1f : 1f - Pan), right = g * (Pan >= 0f ? 1f : 1f + Pan);
+        float left0 = float.IsNaN(_mixedLeft) ? left : _mixedLeft, right0 = float.IsNaN(_mixedRight) ? right : _mixedRight;
+        _mixedLeft = left;
+        _mixedRight = right;
         int n = Clip.Samples;
         if (n == 0) { Finished = !Loop; return; }
+        if (left0 == 0f && right0 == 0f && left == 0f && right == 0f)
+        {
+            Advance(step * frames);
+            return;
+        }
+        float dl = (left - left0) / frames, dr = (right - right0) / frames;
         var data = Clip.Data;
         int ch = Clip.Channels;
         double cursor = Cursor;
@@ -56,8 +87,8 @@ internal sealed class Voice
             int a0 = i0 * ch, a1 = i1 * ch;
             float l = data[a0] + (data[a1] - data[a0]) * t;
             float r = ch == 2 ? data[a0 + 1] + (data[a1 + 1] - data[a0 + 1]) * t : l;
-            stereo[2 * i] += l * left;
-            stereo[2 * i + 1] += r * right;
+            stereo[2 * i] += l * (left0 + dl * (i + 1));
+            stereo[2 * i + 1] += r * (right0 + dr * (i + 1));
             cursor += step;
         }
         if (Loop && cursor >= n) cursor -= n * Math.Floor(cursor / n);
@@ -157,12 +188,18 @@ public sealed class AudioSystem : EngineSystem
         // At most a few chunks per frame: the stream holds two, and a long stall must not spin here.
         for (int guard = 0; guard < 4 && IsAudioStreamProcessed(_stream); guard++)
         {
-            Array.Clear(_mix);
-            foreach (var s in _sources)
-                if (!Paused || s.IgnoreListenerPause) s.MixInto(_mix, OutputRate, _master);
+            Mix(_mix);
             for (int i = 0; i < _mix.Length; i++) _pcm[i] = (short)Math.Clamp((int)(_mix[i] * 32767f), -32768, 32767);
             fixed (short* p = _pcm) UpdateAudioStream(_stream, p, ChunkFrames);
         }
+    }
+
+    /// <summary>Mix every audible source into a stereo buffer (cleared first) at the output rate, as the device is fed.</summary>
+    internal void Mix(Span<float> stereo)
+    {
+        stereo.Clear();
+        foreach (var s in _sources)
+            if (!Paused || s.IgnoreListenerPause) s.MixInto(stereo, OutputRate, _master);
     }
 
     protected internal override void Shutdown()

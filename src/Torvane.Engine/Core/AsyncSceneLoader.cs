@@ -57,11 +57,16 @@ internal sealed class AsyncSceneLoader(Runtime runtime)
         var rt = runtime;
         var task = Task.Run(() =>
         {
-            // Static facades a build function may read (quality levels, layers) answer for this engine; but a build that
-            // starts late never takes the engine away from another that became current meanwhile.
-            if (!Runtime.HasCurrent) Runtime.Current = rt;
+            // Static facades a build function may read (quality levels, layers) answer for this engine while it builds;
+            // the worker thread goes back to whatever it had after, so no later work on it finds this engine.
+            var previous = Runtime.CurrentOrNull;
+            Runtime.CurrentOrNull = rt;
             try { build(scene); }
-            finally { scene._building = false; }
+            finally
+            {
+                scene._building = false;
+                Runtime.CurrentOrNull = previous;
+            }
         });
         _jobs.Add(new Job(op, scene, task));
         return op;

@@ -1,6 +1,10 @@
 namespace Torvane.Engine.Core;
 
-/// <summary>The 32 named object layers. Content defines the game's own names at start-up.</summary>
+/// <summary>
+/// The 32 named object layers. The built-in names and the game's own (registered once by content at start-up) are
+/// shared by every engine; each engine keeps its own table on top (<see cref="Runtime.Layers"/>). The lookups here
+/// answer for the engine running on this thread, or from the registered names when none is.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -10,34 +14,46 @@ public static class Layers
     public const int UI = 5;
     public const int Everything = ~0;
 
-    private static readonly string[] Names = new string[32];
+    private static readonly object WriteGate = new();
 
-    static Layers() => Reset();
+    // Replaced whole on each registration, so readers on any thread see a complete table without locking.
+    private static string?[] _registered = BuiltIn();
 
-    internal static void Reset()
+    private static string?[] BuiltIn()
     {
-        Array.Clear(Names);
-        Names[Default] = "Default";
-        Names[TransparentFX] = "TransparentFX";
-        Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[Water] = "Water";
-        Names[UI] = "UI";
+        var names = new string?[32];
+        names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[Water] = "Water";
+        names[UI] = "UI";
+        return names;
     }
 
+    /// <summary>
+    /// Name a layer for every engine (content does this once, before any scene is loaded). One engine can rename a
+    /// layer for itself alone through <see cref="Runtime.Layers"/>.
+    /// </summary>
     public static void Define(int layer, string name)
     {
-        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer));
-        Names[layer] = name;
+        CheckLayer(layer);
+        ArgumentNullException.ThrowIfNull(name);
+        lock (WriteGate)
+        {
+            var next = (string?[])_registered.Clone();
+            next[layer] = name;
+            Volatile.Write(ref _registered, next);
+        }
     }
+
+    internal static string? RegisteredName(int layer) => Volatile.Read(ref _registered)[layer];
 
     /// <summary>The layer with that name, or -1 when none has it.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
-        return -1;
-    }
+    public static int NameToLayer(string name) =>
+        Runtime.CurrentOrNull is { } rt ? rt.Layers.NameToLayer(name) : LayerNames.Find(null, name);
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
+    public static string LayerToName(int layer) =>
+        Runtime.CurrentOrNull is { } rt ? rt.Layers.LayerToName(layer) : layer is >= 0 and < 32 ? RegisteredName(layer) ?? "" : "";
 
     public static int GetMask(params string[] names)
     {
@@ -51,4 +67,9 @@ public static class Layers
     }
 
     public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
+
+    internal static void CheckLayer(int layer)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+    }
 }

@@ -27,7 +27,7 @@ public sealed class Scene
         if (root.Transform.Parent != null) throw new InvalidOperationException("only root objects can be added to a scene");
         if (root.IsLive) throw new InvalidOperationException($"'{root.Name}' is already in a scene");
         if (_building) _roots.Add(root);
-        else Runtime.Current.AddRoot(root, this);
+        else (Owner ?? Runtime.Current).AddRoot(root, this);
         return root;
     }
 
@@ -56,37 +56,26 @@ public sealed class SceneLoadOperation
     internal void RaiseCompleted() => Completed?.Invoke(this);
 }
 
-/// <summary>The scene list (registered by content) and loading.</summary>
+/// <summary>
+/// The scene list (registered by content) and loading. The list is process-wide content shared by every engine:
+/// registered at start-up and then only read, from any thread.
+/// </summary>
 public static class Scenes
 {
-    private static readonly Dictionary<string, Action<Scene>> Registry = new(StringComparer.Ordinal);
-    private static readonly List<string> Order = new();
-    private static readonly object Gate = new();
+    private static readonly ContentRegistry<Action<Scene>> Registry = new();
 
     public static void Register(string name, Action<Scene> build)
     {
-        lock (Gate)
-        {
-            if (!Registry.ContainsKey(name)) Order.Add(name);
-            Registry[name] = build;
-        }
+        ArgumentNullException.ThrowIfNull(build);
+        Registry.Add(name, build);
     }
 
-    public static bool IsRegistered(string name)
-    {
-        lock (Gate) return Registry.ContainsKey(name);
-    }
+    public static bool IsRegistered(string name) => Registry.Get(name) != null;
 
     /// <summary>Registered scene names in registration order.</summary>
-    public static IReadOnlyList<string> Names
-    {
-        get { lock (Gate) return Order.ToArray(); }
-    }
+    public static IReadOnlyList<string> Names => Registry.Names;
 
-    internal static Action<Scene>? BuilderOf(string name)
-    {
-        lock (Gate) return Registry.GetValueOrDefault(name);
-    }
+    internal static Action<Scene>? BuilderOf(string name) => Registry.Get(name);
 
     public static Scene Active => Runtime.Current.ActiveScene;
     public static Scene Persistent => Runtime.Current.PersistentScene;

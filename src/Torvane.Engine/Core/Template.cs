@@ -27,27 +27,20 @@ public sealed class Template
     public override string ToString() => $"Template({Name})";
 }
 
-/// <summary>The registered templates, looked up by name (catalogues name their templates).</summary>
+/// <summary>The registered templates, looked up by name (catalogues name their templates); shared content, as scenes are.</summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Template> Registry = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly ContentRegistry<Template> Registry = new();
 
     public static Template Register(Template t)
     {
-        lock (Gate) Registry[t.Name] = t;
+        Registry.Add(t.Name, t);
         return t;
     }
 
     public static Template Register(string name, Func<SceneObject> build) => Register(new Template(name, build));
 
-    public static Template? Get(string name)
-    {
-        lock (Gate) return Registry.GetValueOrDefault(name);
-    }
+    public static Template? Get(string name) => Registry.Get(name);
 
-    public static bool Contains(string name)
-    {
-        lock (Gate) return Registry.ContainsKey(name);
-    }
+    public static bool Contains(string name) => Registry.Get(name) != null;
 }

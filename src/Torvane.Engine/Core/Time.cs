@@ -30,10 +30,16 @@ public static class Time
     private static TimeState S => Runtime.Current.Time;
 
     /// <summary>Scaled frame time; inside FixedUpdate, the fixed step.</summary>
-    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.FrameDeltaTime;
+    public static float DeltaTime
+    {
+        get { var s = S; return s.InFixedStep ? s.FixedDeltaTime : s.FrameDeltaTime; }
+    }
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart => S.InFixedStep ? S.FixedTime : S.TimeSinceStart;
+    public static float TimeSinceStart
+    {
+        get { var s = S; return s.InFixedStep ? s.FixedTime : s.TimeSinceStart; }
+    }
     public static float UnscaledTime => S.UnscaledTimeSinceStart;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
@@ -46,20 +52,24 @@ public static class Time
     public static float TimeScale
     {
         get => S.TimeScale;
-        set => S.TimeScale = value < 0f ? 0f : value;
+        set => S.TimeScale = value < 0f ? 0f : Finite(value, nameof(TimeScale));
     }
 
     public static float FixedDeltaTime
     {
         get => S.FixedDeltaTime;
-        set => S.FixedDeltaTime = MathF.Max(0.0001f, value);
+        set => S.FixedDeltaTime = MathF.Max(0.0001f, Finite(value, nameof(FixedDeltaTime)));
     }
 
     public static float MaximumDeltaTime
     {
         get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value;
+        set => S.MaximumDeltaTime = Finite(value, nameof(MaximumDeltaTime));
     }
+
+    // NaN slips through every clamp and would stop the clock for good: refuse it where it is set.
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "must be a finite number");
 
     public static int TargetFrameRate
     {

@@ -22,14 +22,16 @@ public sealed class Transform : Component
     private bool _inverseDirty = true;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
 
-    private static int _stampCounter;
+    // Per thread, as engines are: stamps only ever meet other stamps of the same engine, and a counter shared by
+    // engines on several threads could lose increments and hand out a stamp a transform already had.
+    [ThreadStatic] private static int _stampCounter;
     internal bool _ownerDetached;
 
     /// <summary>Changes each time this transform's world pose changes (its own or an ancestor's change).</summary>
     internal int ChangeStamp { get; private set; }
 
-    /// <summary>Changes whenever any transform anywhere changes: when it is unchanged, nothing has moved.</summary>
-    internal static int GlobalStamp => Volatile.Read(ref _stampCounter);
+    /// <summary>Changes whenever any transform of this thread's engines changes: when it is unchanged, nothing has moved.</summary>
+    internal static int GlobalStamp => _stampCounter;
 
     /// <summary>Set whenever the world pose changes; whoever reads it may clear it.</summary>
     public bool HasChanged { get; set; }

@@ -19,7 +19,9 @@ public sealed class WindowOptions
     public bool Hidden;
     /// <summary>Frame time to report to the engine instead of the measured one (repeatable smoke runs).</summary>
     public float? FixedFrameTime;
-    /// <summary>Called after each frame has been presented, with the frames run so far (frame-time readouts).</summary>
+    /// <summary>Records per-frame statistics of <see cref="WindowHost.Run"/> and writes their summary at its end, or null.</summary>
+    public FrameStats? FrameStats;
+    /// <summary>Called after each frame has been presented, with the frames run so far (start-up readouts).</summary>
     public Action<int>? AfterFrame;
 }
 
@@ -59,6 +61,8 @@ public sealed class WindowHost : IDisposable
             CloseWindow();
             throw new InvalidOperationException("cannot open a window: the window or its GL context could not be created");
         }
+        // raylib adds each window's flags to the last one's: a window after a hidden one would open hidden too.
+        if (!_options.Hidden && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen && !IsWindowFullscreen()) ToggleFullscreen();
         SetExitKey(KeyboardKey.Null);
         Runtime.GetSystem<Torvane.Engine.Input.InputSystem>().Backend = new Torvane.Engine.Input.RaylibInputBackend();
@@ -73,7 +77,9 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsOpen) Open();
         beforeFirstFrame?.Invoke();
+        var stats = _options.FrameStats;
         var clock = Stopwatch.StartNew();
+        stats?.Start(Describe());
         double last = 0;
         int frames = 0;
         var app = Torvane.Engine.Platform.AppLifecycle.Of(Runtime);
@@ -91,6 +97,7 @@ public sealed class WindowHost : IDisposable
             var renderer = Runtime.GetSystem<RenderSystem>();
             // The renderer writes the screenshot of the last frame just before presenting it.
             if (lastFrame && _options.ScreenshotPath != null) renderer.ScreenshotPath = _options.ScreenshotPath;
+            bool screenshot = lastFrame && _options.ScreenshotPath != null;
             Runtime.RunFrame(dt);
             if (lastFrame && renderer.ScreenshotPath != null)
             {
@@ -98,11 +105,21 @@ public sealed class WindowHost : IDisposable
                 EnsurePresented(screenshot: _options.ScreenshotPath);
             }
             else EnsurePresented();
+            stats?.FrameEnded(screenshot);
             frames++;
             _options.AfterFrame?.Invoke(frames);
             if (lastFrame) break;
         }
+        stats?.Finish();
         return frames;
+    }
+
+    private string Describe()
+    {
+        var q = QualitySettings.Current;
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"torvane frame statistics: scene {Runtime.ActiveScene.Name}, {GetRenderWidth()}x{GetRenderHeight()}, quality {q.Name}, render scale {QualitySettings.ResolutionScalingFixedDpiFactor:0.##}, vsync {(_options.VSync ? "on" : "off")}, LP_NUM_THREADS {threads}");
     }
 
     private void EnsurePresented(string? screenshot = null)

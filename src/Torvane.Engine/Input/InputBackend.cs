@@ -12,8 +12,11 @@ public sealed class RawInput
     public readonly System.Text.StringBuilder Text = new();
     public Vector2 PointerPosition;
     public readonly bool[] ButtonsDown = new bool[3];
-    /// <summary>Buttons that went down since the last poll, even if already up again.</summary>
-    public readonly bool[] ButtonPresses = new bool[3];
+    /// <summary>
+    /// Every mouse button edge since the last poll, in order (button, went down), so a click shorter than a frame is
+    /// still a press and a release. A backend that cannot see edges leaves it empty and reports held state only.
+    /// </summary>
+    public readonly List<(int Button, bool Down)> ButtonEdges = new();
     public Vector2 Wheel;
     /// <summary>Real fingers on a touch screen (id, position); empty on a desktop without one.</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
@@ -24,7 +27,7 @@ public sealed class RawInput
     {
         KeyPresses.Clear();
         Text.Clear();
-        Array.Clear(ButtonPresses);
+        ButtonEdges.Clear();
         Wheel = Vector2.Zero;
     }
 }
@@ -52,7 +55,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly List<KeyCode> _tapReleases = new();
     private readonly System.Text.StringBuilder _text = new();
     private readonly bool[] _buttons = new bool[3];
-    private readonly bool[] _buttonPresses = new bool[3];
+    private readonly List<(int Button, bool Down)> _buttonEdges = new();
     private Vector2 _wheel;
 
     public Vector2 PointerPosition { get; set; }
@@ -82,14 +85,27 @@ public sealed class ScriptedInput : IInputBackend
 
     public void ButtonDown(PointerButton button = PointerButton.Left)
     {
-        _buttons[(int)button] = true;
-        _buttonPresses[(int)button] = true;
+        int b = (int)button;
+        if (_buttons[b]) return;
+        _buttons[b] = true;
+        _buttonEdges.Add((b, true));
     }
 
-    public void ButtonUp(PointerButton button = PointerButton.Left) => _buttons[(int)button] = false;
+    public void ButtonUp(PointerButton button = PointerButton.Left)
+    {
+        int b = (int)button;
+        if (!_buttons[b]) return;
+        _buttons[b] = false;
+        _buttonEdges.Add((b, false));
+    }
 
-    /// <summary>A button pressed and released between two polls.</summary>
-    public void Click(PointerButton button = PointerButton.Left) => _buttonPresses[(int)button] = true;
+    /// <summary>A button pressed and released between two polls (let go first when it was held).</summary>
+    public void Click(PointerButton button = PointerButton.Left)
+    {
+        ButtonUp(button);
+        ButtonDown(button);
+        ButtonUp(button);
+    }
 
     public void Scroll(float notches) => _wheel.Y += notches;
 
@@ -102,7 +118,7 @@ public sealed class ScriptedInput : IInputBackend
         into.Text.Append(_text);
         into.PointerPosition = PointerPosition;
         Array.Copy(_buttons, into.ButtonsDown, 3);
-        Array.Copy(_buttonPresses, into.ButtonPresses, 3);
+        into.ButtonEdges.AddRange(_buttonEdges);
         into.Wheel = _wheel;
         into.Touches.Clear();
         into.Touches.AddRange(Touches);
@@ -112,7 +128,7 @@ public sealed class ScriptedInput : IInputBackend
         _presses.Clear();
         _tapReleases.Clear();
         _text.Clear();
-        Array.Clear(_buttonPresses);
+        _buttonEdges.Clear();
         _wheel = Vector2.Zero;
     }
 }

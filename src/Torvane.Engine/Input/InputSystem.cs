@@ -20,6 +20,8 @@ public sealed class InputSystem : EngineSystem
     private readonly bool[] _pressed = new bool[(int)KeyCode.Count];
     private readonly bool[] _released = new bool[(int)KeyCode.Count];
     private readonly bool[] _buttonDown = new bool[3], _buttonPressed = new bool[3], _buttonReleased = new bool[3];
+    // Button edges not yet shown to the game, per button (more than a frame can show arrived in one poll).
+    private readonly Queue<bool>[] _pendingEdges = [new(8), new(8), new(8)];
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Touch> _realTouches = new();
     private readonly List<int> _gone = new();
@@ -108,18 +110,47 @@ public sealed class InputSystem : EngineSystem
         PointerDelta = _polledOnce ? pos - PointerPosition : Vector2.Zero;
         PointerPosition = pos;
         ScrollDelta = _raw.Wheel;
-        for (int b = 0; b < 3; b++)
-        {
-            bool now = _raw.ButtonsDown[b], before = _buttonDown[b], queued = _raw.ButtonPresses[b];
-            _buttonPressed[b] = (now && !before) || queued;
-            _buttonReleased[b] = (!now && before) || (queued && !now && !before);
-            _buttonDown[b] = now;
-        }
+        foreach (var (button, down) in _raw.ButtonEdges)
+            if ((uint)button < 3) _pendingEdges[button].Enqueue(down);
+        for (int b = 0; b < 3; b++) ShowButtonEdges(b);
         _polledOnce = true;
 
         _touches.Clear();
         if (_raw.Touches.Count > 0 || _realTouches.Count > 0) UpdateRealTouches();
         else UpdateMouseTouches();
+    }
+
+    /// <summary>
+    /// Give the game this frame's edges of one button, in order, as much of them as a frame can show: a press, a
+    /// release, or a press then a release (a click inside one frame). An edge that would come after those (a release
+    /// then a press, a second click) waits for the next frame, so every press and release reaches the UI in order.
+    /// Held state with no edge to explain it (a backend that sees no edges, focus lost while held) is followed as is.
+    /// </summary>
+    private void ShowButtonEdges(int b)
+    {
+        var pending = _pendingEdges[b];
+        bool state = _buttonDown[b], pressed = false, released = false;
+        while (pending.Count > 0 && !released)
+        {
+            bool down = pending.Peek();
+            if (down != state)
+            {
+                if (down && pressed) break;
+                if (down) pressed = true;
+                else released = true;
+                state = down;
+            }
+            pending.Dequeue();
+        }
+        if (pending.Count == 0)
+        {
+            bool now = _raw.ButtonsDown[b];
+            if (now && !state && !pressed && !released) { pressed = true; state = true; }
+            else if (!now && state && !released) { released = true; state = false; }
+        }
+        _buttonPressed[b] = pressed;
+        _buttonReleased[b] = released;
+        _buttonDown[b] = state;
     }
 
     private void UpdateRealTouches()

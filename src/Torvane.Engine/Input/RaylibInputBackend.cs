@@ -9,6 +9,10 @@ internal sealed class RaylibInputBackend : IInputBackend
     private static readonly KeyboardKey[] ToRaylib = BuildMap();
     private static readonly Dictionary<int, KeyCode> FromRaylib = BuildReverse();
     private float _dpi = -1f;
+    private readonly bool _seesEdges = GlfwMouseEdges.Install();
+
+    /// <summary>True when clicks shorter than a frame are seen (the window's button edges are queued as they happen).</summary>
+    public bool SeesShortClicks => _seesEdges;
 
     public void Poll(RawInput into)
     {
@@ -31,11 +35,9 @@ internal sealed class RaylibInputBackend : IInputBackend
 
         var mouse = GetMousePosition();
         into.PointerPosition = new Vector2(mouse.X, h - mouse.Y);
-        for (int b = 0; b < 3; b++)
-        {
-            into.ButtonsDown[b] = IsMouseButtonDown((MouseButton)b);
-            into.ButtonPresses[b] = IsMouseButtonPressed((MouseButton)b);
-        }
+        for (int b = 0; b < 3; b++) into.ButtonsDown[b] = IsMouseButtonDown((MouseButton)b);
+        // Without the edges only the held state is known, and a click inside one frame is lost.
+        if (_seesEdges) GlfwMouseEdges.Drain(into.ButtonEdges);
         into.Wheel = GetMouseWheelMoveV();
 
         into.Touches.Clear();

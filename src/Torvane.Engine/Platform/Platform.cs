@@ -23,6 +23,7 @@ public static class Platform
     public static IConnectivityProbe Probe => Rt.GetService<IConnectivityProbe>(static () => new HttpConnectivityProbe());
     public static IUrlOpener Urls => Rt.GetService<IUrlOpener>(static () => new DesktopUrlOpener());
     public static ISystemSettings SystemSettings => Rt.GetService<ISystemSettings>(static () => new DesktopSystemSettings());
+    public static IGalleryExporter Gallery => Rt.GetService<IGalleryExporter>(static () => new DesktopGalleryExporter());
     public static AppLifecycle App => AppLifecycle.Of(Rt);
 
     /// <summary>The desktop ad stand-in of the running engine (made when first asked for), for scenes and tests that script it.</summary>

@@ -25,6 +25,12 @@ public sealed class PlatformSettings
     /// </summary>
     public bool RequireOnline;
 
+    /// <summary>
+    /// The phone system's API level the stand-ins report. The desktop reports a level whose gallery needs no storage
+    /// permission; a scene or test can report an older one to walk the older phones' road.
+    /// </summary>
+    public int ApiLevel = 29;
+
     public static bool TryParseAdMode(string? text, out AdMode mode)
     {
         switch (text)

@@ -46,25 +46,65 @@ public sealed class Mesh : EngineObject
             int old = _positions.Length;
             _positions = value ?? [];
             _dirty |= Channel.Position;
+            _wholeArraysChanged = true;
             if (old != _positions.Length) _dirty |= Channel.Layout;
             if (!_boundsExplicit) RecalculateBounds(keepExplicit: true);
         }
     }
 
-    public Vector3[]? Normals { get => _normals; set { _normals = value; _dirty |= Channel.Normal; } }
+    public Vector3[]? Normals { get => _normals; set { _normals = value; _dirty |= Channel.Normal; _wholeArraysChanged = true; } }
     /// <summary>Tangents (xyz and handedness in w); kept for content, not used by the built-in shaders.</summary>
     public Vector4[]? Tangents { get => _tangents; set => _tangents = value; }
-    public Color[]? Colors { get => _colors; set { _colors = value; _dirty |= Channel.Color; } }
-    public Vector2[]? UV { get => _uv; set { _uv = value; _dirty |= Channel.UV; } }
+    public Color[]? Colors { get => _colors; set { _colors = value; _dirty |= Channel.Color; _wholeArraysChanged = true; } }
+    public Vector2[]? UV { get => _uv; set { _uv = value; _dirty |= Channel.UV; _wholeArraysChanged = true; } }
+
+    /// <summary>An array was replaced (not edited in place): the next upload sends all of it.</summary>
+    private bool _wholeArraysChanged;
 
     /// <summary>Tell the mesh that an array it holds was edited in place.</summary>
-    public void MarkChanged(bool positions = false, bool normals = false, bool colors = false, bool uv = false)
+    public void MarkChanged(bool positions = false, bool normals = false, bool colors = false, bool uv = false) =>
+        MarkChanged(0, int.MaxValue, positions, normals, colors, uv);
+
+    /// <summary>
+    /// Tell the mesh that <paramref name="vertexCount"/> vertices from <paramref name="firstVertex"/> were edited in place
+    /// in the arrays it holds: only that range is sent again (ranges marked before the next upload are joined).
+    /// </summary>
+    public void MarkChanged(int firstVertex, int vertexCount, bool positions = false, bool normals = false, bool colors = false, bool uv = false)
     {
+        if (!positions && !normals && !colors && !uv) return;
         if (positions) { _dirty |= Channel.Position; if (!_boundsExplicit) RecalculateBounds(keepExplicit: true); }
         if (normals) _dirty |= Channel.Normal;
         if (colors) _dirty |= Channel.Color;
         if (uv) _dirty |= Channel.UV;
+        int start = Math.Max(0, firstVertex);
+        long end = Math.Min((long)start + Math.Max(0, vertexCount), int.MaxValue);
+        _changedStart = Math.Min(_changedStart, start);
+        _changedEnd = (int)Math.Max(_changedEnd, end);
     }
+
+    /// <summary>Vertices edited in place since the last upload: [start, end).</summary>
+    private int _changedStart = int.MaxValue, _changedEnd;
+    private int[] _drawnIndices = [];
+
+    /// <summary>
+    /// Draw only the first <paramref name="indexCount"/> indices of a sub-mesh (a ring buffer not yet full); a negative
+    /// count draws them all again. Nothing is uploaded for a change.
+    /// </summary>
+    public void LimitSubMesh(int subMesh, int indexCount)
+    {
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        if (subMesh >= _drawnIndices.Length)
+        {
+            int old = _drawnIndices.Length;
+            Array.Resize(ref _drawnIndices, subMesh + 1);
+            Array.Fill(_drawnIndices, -1, old, _drawnIndices.Length - old);
+        }
+        _drawnIndices[subMesh] = indexCount < 0 ? -1 : indexCount - indexCount % 3;
+    }
+
+    /// <summary>How many of a chunk's indices of a sub-mesh are drawn (a limit applies to meshes drawn in one chunk).</summary>
+    internal int DrawnIndexCount(int subMesh, int count, GpuChunk chunk) =>
+        subMesh < _drawnIndices.Length && _drawnIndices[subMesh] >= 0 && chunk.Map == null ? Math.Min(count, _drawnIndices[subMesh]) : count;
 
     public int SubMeshCount
     {
@@ -189,20 +229,38 @@ public sealed class Mesh : EngineObject
 
     private void Upload()
     {
+        int vertices = _positions.Length;
         bool partial = _chunks.Length == 1 && _chunks[0].Map == null && (_dirty & Channel.Layout) == 0 &&
-                       _chunks[0].VertexCount == _positions.Length;
+                       _chunks[0].VertexCount == vertices &&
+                       // A channel dropped (or of the wrong length) goes back to its default values in a full upload.
+                       ((_dirty & Channel.Normal) == 0 || _normals?.Length == vertices) &&
+                       ((_dirty & Channel.UV) == 0 || _uv?.Length == vertices);
         if (partial)
         {
             var c = _chunks[0];
-            if ((_dirty & Channel.Position) != 0) { UpdateBuffer(c.PosVbo, PositionsFor(null)); ChannelUploads++; }
-            if ((_dirty & Channel.Normal) != 0) { UpdateBuffer(c.NormVbo, NormalsFor(null)); ChannelUploads++; }
-            if ((_dirty & Channel.Color) != 0) { UpdateBuffer(c.ColVbo, ColorsFor(null)); ChannelUploads++; }
-            if ((_dirty & Channel.UV) != 0) { UpdateBuffer(c.UvVbo, UvFor(null)); ChannelUploads++; }
+            // Only the vertices marked as edited in place, or all of them after an array was replaced.
+            int n = _positions.Length;
+            int start = Math.Min(_changedStart, n), end = Math.Min(_changedEnd, n);
+            if (_wholeArraysChanged) { start = 0; end = n; }
+            int count = end - start;
+            _changedStart = int.MaxValue;
+            _changedEnd = 0;
+            _wholeArraysChanged = false;
+            if (count > 0)
+            {
+                if ((_dirty & Channel.Position) != 0) { UpdateBuffer(c.PosVbo, _positions.AsSpan(start, count), start); ChannelUploads++; }
+                if ((_dirty & Channel.Normal) != 0) { UpdateBuffer(c.NormVbo, _normals.AsSpan(start, count), start); ChannelUploads++; }
+                if ((_dirty & Channel.Color) != 0) { UpdateBuffer(c.ColVbo, ColorsInto(start, count), start); ChannelUploads++; }
+                if ((_dirty & Channel.UV) != 0) { UpdateBuffer(c.UvVbo, _uv.AsSpan(start, count), start); ChannelUploads++; }
+            }
             _dirty = Channel.None;
             return;
         }
         FreeChunks();
         _dirty = Channel.None;
+        _changedStart = int.MaxValue;
+        _changedEnd = 0;
+        _wholeArraysChanged = false;
         if (!Validate()) return;
         _chunks = BuildChunks();
         _gen = Gpu.Generation;
@@ -352,9 +410,22 @@ public sealed class Mesh : EngineObject
         return id;
     }
 
-    private static unsafe void UpdateBuffer<T>(uint vbo, T[] data) where T : unmanaged
+    private static unsafe void UpdateBuffer<T>(uint vbo, ReadOnlySpan<T> data, int firstElement) where T : unmanaged
     {
-        fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, data.Length * sizeof(T), 0);
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, data.Length * sizeof(T), firstElement * sizeof(T));
+    }
+
+    private Color32[] _colorScratch = [];
+
+    /// <summary>The colours of a vertex range as bytes, in a buffer the mesh keeps (white without colours).</summary>
+    private ReadOnlySpan<Color32> ColorsInto(int start, int count)
+    {
+        if (_colorScratch.Length < count) _colorScratch = new Color32[Math.Max(count, _positions.Length)];
+        var dst = _colorScratch.AsSpan(0, count);
+        var c = _colors;
+        if (c == null || c.Length != _positions.Length) dst.Fill(new Color32(255, 255, 255, 255));
+        else for (int i = 0; i < count; i++) dst[i] = c[start + i];
+        return dst;
     }
 
     private void FreeChunks()

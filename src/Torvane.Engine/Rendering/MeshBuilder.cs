@@ -26,6 +26,25 @@ public sealed class MeshBuilder
     private Matrix4x4 _normalFor = Matrix4x4.Identity, _normalMatrix = Matrix4x4.Identity;
 
     /// <summary>Put the following shapes into that sub-mesh (one material slot each).</summary>
+    /// <summary>
+    /// Scales the segment counts of the round shapes made from here on: 1 builds them as asked, 0.5 with half the
+    /// segments (a simpler copy for a distant level of detail). Counts never drop below what keeps a shape round and closed.
+    /// </summary>
+    public float Detail { get; set; } = 1f;
+
+    /// <summary>True inside a shape whose counts are already scaled (a cone's caps, a capsule's lathe).</summary>
+    private bool _scaled;
+
+    private int Segments(int asked, int least) => _scaled ? asked : Math.Max(least, (int)MathF.Round(asked * Detail));
+
+    private MeshBuilder Scaled(Func<MeshBuilder> inner)
+    {
+        bool was = _scaled;
+        _scaled = true;
+        try { return inner(); }
+        finally { _scaled = was; }
+    }
+
     public MeshBuilder SubMesh(int index)
     {
         while (_subs.Count <= index) _subs.Add(new List<int>());
@@ -135,18 +154,24 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A box with edges and corners rounded by <paramref name="radius"/>.</summary>
-    public MeshBuilder RoundedBox(Vector3 size, float radius, int segments = 4)
+    /// <summary>
+    /// A box with edges and corners rounded by <paramref name="radius"/>; each face bends through the first half of every
+    /// rounded edge in <paramref name="segments"/> equal turns (so a quarter round has twice that many).
+    /// </summary>
+    public MeshBuilder RoundedBox(Vector3 size, float radius, int segments = 2)
     {
         var h = size * 0.5f;
         radius = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
         if (radius <= 1e-5f) return Box(size);
+        segments = Segments(Math.Max(1, segments), 1);
         var inner = h - new Vector3(radius);
         float[] Steps(float half)
         {
+            // A point t beyond the flat part lands on the round at atan(t / radius) from the face: equal angles, not
+            // equal distances, so every segment turns the same amount.
             var list = new List<float>();
-            for (int k = 0; k <= segments; k++) list.Add(-half + radius * (1 - MathF.Cos(k / (float)segments * MathF.PI / 2)) * 1f);
-            for (int k = segments; k >= 0; k--) list.Add(half - radius * (1 - MathF.Cos(k / (float)segments * MathF.PI / 2)));
+            for (int k = segments; k >= 0; k--) list.Add(-(half - radius) - radius * MathF.Tan(k / (float)segments * MathF.PI / 4));
+            for (int k = 0; k <= segments; k++) list.Add(half - radius + radius * MathF.Tan(k / (float)segments * MathF.PI / 4));
             return list.Distinct().ToArray();
         }
         var xs = Steps(h.X);
@@ -183,6 +208,7 @@ public sealed class MeshBuilder
     /// <summary>A cone or truncated cone along y, centred, with optional caps.</summary>
     public MeshBuilder Cone(float bottomRadius, float topRadius, float height, int segments = 24, bool caps = true)
     {
+        segments = Segments(segments, 3);
         float hh = height * 0.5f;
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-6f);
         Grid(segments, 1, (u, v) =>
@@ -195,8 +221,8 @@ public sealed class MeshBuilder
         });
         if (caps)
         {
-            if (topRadius > 1e-5f) Disc(new Vector3(0, hh, 0), topRadius, Vector3.UnitY, segments);
-            if (bottomRadius > 1e-5f) Disc(new Vector3(0, -hh, 0), bottomRadius, -Vector3.UnitY, segments);
+            if (topRadius > 1e-5f) Scaled(() => Disc(new Vector3(0, hh, 0), topRadius, Vector3.UnitY, segments));
+            if (bottomRadius > 1e-5f) Scaled(() => Disc(new Vector3(0, -hh, 0), bottomRadius, -Vector3.UnitY, segments));
         }
         return this;
     }
@@ -207,6 +233,7 @@ public sealed class MeshBuilder
     /// <summary>A flat disc facing <paramref name="normal"/>.</summary>
     public MeshBuilder Disc(Vector3 centre, float radius, Vector3 normal, int segments = 24)
     {
+        segments = Segments(segments, 3);
         var t = MathF.Abs(normal.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
         var a = Vector3.Normalize(Vector3.Cross(t, normal));
         var b = Vector3.Cross(normal, a);
@@ -225,6 +252,7 @@ public sealed class MeshBuilder
     /// <summary>A hollow cylinder along y (a pipe or a wheel rim), centred.</summary>
     public MeshBuilder Tube(float outerRadius, float innerRadius, float height, int segments = 24)
     {
+        segments = Segments(segments, 3);
         float hh = height * 0.5f;
         Grid(segments, 1, (u, v) =>
         {
@@ -254,6 +282,8 @@ public sealed class MeshBuilder
     /// <summary>A ring around y with a round cross-section (a tyre).</summary>
     public MeshBuilder Torus(float majorRadius, float minorRadius, int majorSegments = 32, int minorSegments = 16)
     {
+        majorSegments = Segments(majorSegments, 3);
+        minorSegments = Segments(minorSegments, 3);
         Grid(majorSegments, minorSegments, (u, v) =>
         {
             float a = u * MathF.Tau, b = v * MathF.Tau;
@@ -266,6 +296,8 @@ public sealed class MeshBuilder
 
     public MeshBuilder Sphere(float radius, int longitude = 24, int latitude = 16)
     {
+        longitude = Segments(longitude, 3);
+        latitude = Segments(latitude, 2);
         Grid(longitude, latitude, (u, v) =>
         {
             float a = u * MathF.Tau, b = (v - 0.5f) * MathF.PI;
@@ -278,6 +310,8 @@ public sealed class MeshBuilder
     /// <summary>A capsule along y of the given total height (caps included), centred.</summary>
     public MeshBuilder Capsule(float radius, float height, int segments = 20, int capRings = 6)
     {
+        segments = Segments(segments, 3);
+        capRings = Segments(capRings, 1);
         float straight = MathF.Max(height - 2 * radius, 0f);
         var profile = new List<Vector2>();
         for (int i = 0; i <= capRings; i++)
@@ -290,7 +324,7 @@ public sealed class MeshBuilder
             float b = i / (float)capRings * MathF.PI / 2;
             profile.Add(new Vector2(MathF.Cos(b) * radius, straight / 2 + MathF.Sin(b) * radius));
         }
-        return Lathe(profile.ToArray(), segments);
+        return Scaled(() => Lathe(profile.ToArray(), segments));
     }
 
     /// <summary>A flat rectangle on the x-z plane facing up, centred, with texture coordinates repeating <paramref name="uvRepeat"/> times.</summary>
@@ -307,6 +341,7 @@ public sealed class MeshBuilder
     public MeshBuilder Lathe(Vector2[] profile, int segments = 24, float startDegrees = 0f, float sweepDegrees = 360f)
     {
         if (profile.Length < 2) throw new ArgumentException("a lathe profile needs at least two points");
+        segments = Segments(segments, 3);
         var tangents = new Vector2[profile.Length];
         for (int i = 0; i < profile.Length; i++)
         {
@@ -479,7 +514,7 @@ public sealed class MeshBuilder
     // ------------------------------------------------------------------ one-shape helpers
 
     public static Mesh CreateBox(Vector3 size) => new MeshBuilder().Box(size).ToMesh("Box");
-    public static Mesh CreateRoundedBox(Vector3 size, float radius, int segments = 4) => new MeshBuilder().RoundedBox(size, radius, segments).ToMesh("RoundedBox");
+    public static Mesh CreateRoundedBox(Vector3 size, float radius, int segments = 2) => new MeshBuilder().RoundedBox(size, radius, segments).ToMesh("RoundedBox");
     public static Mesh CreateCylinder(float radius, float height, int segments = 24) => new MeshBuilder().Cylinder(radius, height, segments).ToMesh("Cylinder");
     public static Mesh CreateCone(float bottomRadius, float topRadius, float height, int segments = 24) => new MeshBuilder().Cone(bottomRadius, topRadius, height, segments).ToMesh("Cone");
     public static Mesh CreateTube(float outerRadius, float innerRadius, float height, int segments = 24) => new MeshBuilder().Tube(outerRadius, innerRadius, height, segments).ToMesh("Tube");

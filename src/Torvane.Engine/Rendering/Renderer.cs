@@ -182,12 +182,23 @@ public abstract class Renderer : Behaviour
     }
 }
 
-/// <summary>Draws a mesh with one material per sub-mesh.</summary>
+/// <summary>
+/// Draws a mesh with one material per sub-mesh; with a <see cref="LodMesh"/>, that simpler mesh beyond
+/// <see cref="LodDistance"/> (scaled by the quality level's bias) and always in the sun's shadow map.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
+    /// <summary>A simpler copy of <see cref="Mesh"/> with the same sub-meshes, or null.</summary>
+    public Mesh? LodMesh;
+    /// <summary>Distance from the camera, in metres, beyond which <see cref="LodMesh"/> is drawn at a level bias of 1.</summary>
+    public float LodDistance = 10f;
 
     public override Bounds LocalBounds => Mesh.IsAlive() ? Mesh.Bounds : default;
 
     internal override Mesh? PrepareMesh(Vector3 cameraPosition, Vector3 cameraForward) => Mesh.IsAlive() ? Mesh : null;
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres from the camera with the level's bias.</summary>
+    internal Mesh? MeshAt(float distance, float lodBias) =>
+        LodMesh.IsAlive() && distance > LodDistance * lodBias ? LodMesh : Mesh.IsAlive() ? Mesh : null;
 }

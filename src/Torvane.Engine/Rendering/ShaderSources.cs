@@ -30,6 +30,20 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        // Where the vertex falls in each shadow cascade (the maps are orthographic, so this interpolates exactly), and
+        // its depth along the view, which picks the cascade.
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
+        uniform vec4 shadowBias0;
+        uniform vec4 shadowBias1;
+        uniform vec3 sunDir;
+        uniform vec3 camPos;
+        uniform vec3 camForward;
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
+        out float fragDepth;
+        #endif
         void main() {
         #ifdef INSTANCED
             int b = gl_InstanceID * 4;
@@ -44,6 +58,14 @@ internal static class ShaderSources
             fragNormal = nrm * vertexNormal;
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            // Offset along the normal by about a texel, more on faces turned from the sun.
+            vec3 wn = normalize(fragNormal);
+            float k = 2.0 - max(dot(wn, -sunDir), 0.0);
+            fragShadow0 = (shadowMatrix0 * vec4(wp.xyz + wn * (shadowBias0.x * k), 1.0)).xyz * 0.5 + 0.5;
+            fragShadow1 = (shadowMatrix1 * vec4(wp.xyz + wn * (shadowBias1.x * k), 1.0)).xyz * 0.5 + 0.5;
+            fragDepth = dot(wp.xyz - camPos, camForward);
+        #endif
             gl_Position = viewProj * wp;
         }
         """;
@@ -61,9 +83,13 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         // Gamma 2 stands in for sRGB: a multiply and a square root instead of pow calls on every pixel.
         vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        // The filmic curve runs on the brightest channel and scales the colour by it, so a bright orange stays orange
+        // instead of each channel saturating on its own toward yellow or white.
         vec3 toDisplay(vec3 c) {
-            c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
-            return sqrt(clamp(c, 0.0, 1.0));
+            c = max(c, vec3(0.0));
+            float m = max(c.r, max(c.g, c.b));
+            float t = (m * (2.51 * m + 0.03)) / (m * (2.43 * m + 0.59) + 0.14);
+            return sqrt(clamp(c * (t / max(m, 1e-6)), 0.0, 1.0));
         }
         vec3 hdrLinear(vec3 c) {
             float m = max(c.r, max(c.g, c.b));
@@ -73,8 +99,12 @@ internal static class ShaderSources
             float up = d.y;
             vec3 zen = toLinear(skyZenith), hor = toLinear(skyHorizon), gnd = toLinear(groundColor);
             vec3 c = up >= 0.0 ? mix(hor, zen, pow(clamp(up, 0.0, 1.0), 0.55)) : mix(hor, gnd * 0.6, clamp(-up * 5.0, 0.0, 1.0));
+            // Glow, halo and disc of the sun from repeated squares (s^8, s^64, s^1024) instead of three pow calls.
             float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 8.0) * 0.12 + pow(s, 64.0) * 0.25 * sunSharp + pow(s, 900.0) * 6.0 * sunSharp);
+            float s2 = s * s, s8 = s2 * s2; s8 *= s8;
+            float s64 = s8 * s8; s64 *= s64; s64 *= s64;
+            float s1024 = s64 * s64; s1024 *= s1024; s1024 *= s1024; s1024 *= s1024;
+            c += sunColor * (s8 * 0.12 + s64 * 0.25 * sunSharp + s1024 * 6.0 * sunSharp);
             return c;
         }
         // The sky without the sun, cheap enough for reflections on every pixel.
@@ -118,7 +148,11 @@ internal static class ShaderSources
         uniform vec4 lightColor[8];
         uniform vec4 lightDir[8];
         uniform vec4 lightSpot[8];
-        uniform sampler2D shadowMap;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
+        in float fragDepth;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowAtlasScale;
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
         uniform vec4 shadowParams;
@@ -127,37 +161,41 @@ internal static class ShaderSources
         uniform float transparent;
         uniform float receiveShadows;
         COMMON
-        // Two cascades side by side in one depth texture: the near one (up to shadowParams.z metres) and the far one.
-        float shadowAt(vec3 p, vec3 n, float ndl) {
+        // One or two cascades side by side in one depth texture (the near one up to shadowParams.z metres, the far one
+        // beyond), read with the hardware's filtered depth compare: each tap blends the four nearest texels.
+        float shadowTap(vec2 uv, float z, vec2 lo, vec2 hi, float offset) {
+            uv = clamp(uv, lo, hi);
+            return texture(shadowMap, vec3(uv.x * shadowAtlasScale + offset, uv.y, z));
+        }
+        float shadowAt(float ndl) {
             if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
-            float dist = length(p - camPos);
+            float dist = fragDepth;
             if (dist > shadowParams.w) return 1.0;
             bool nearCascade = dist < shadowParams.z;
             vec4 sb = nearCascade ? shadowBias0 : shadowBias1;
-            // Offset along the normal by about a texel, plus a small depth bias that grows on faces turned from the sun.
-            vec4 sc = (nearCascade ? shadowMatrix0 : shadowMatrix1) * vec4(p + n * sb.x * (1.0 + (1.0 - ndl)), 1.0);
-            vec3 q = sc.xyz / sc.w * 0.5 + 0.5;
+            vec3 q = nearCascade ? fragShadow0 : fragShadow1;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            // A small depth bias that grows on faces turned from the sun.
             float z = q.z - (sb.y + sb.z * (1.0 - ndl));
             float texel = shadowParams.y;
-            // Four taps weighted by the position inside the texel: a soft edge for four reads.
-            vec2 st = q.xy / texel - 0.5;
-            vec2 f = fract(st);
-            vec2 base = (floor(st) + 0.5) * texel;
             vec2 lo = vec2(0.5 * texel), hi = vec2(1.0 - 0.5 * texel);
-            vec2 t00 = clamp(base, lo, hi), t11 = clamp(base + vec2(texel), lo, hi);
-            float half_ = nearCascade ? 0.0 : 0.5;
-            float a = z <= texture(shadowMap, vec2(t00.x * 0.5 + half_, t00.y)).r ? 1.0 : 0.0;
-            float b = z <= texture(shadowMap, vec2(t11.x * 0.5 + half_, t00.y)).r ? 1.0 : 0.0;
-            float c = z <= texture(shadowMap, vec2(t00.x * 0.5 + half_, t11.y)).r ? 1.0 : 0.0;
-            float d = z <= texture(shadowMap, vec2(t11.x * 0.5 + half_, t11.y)).r ? 1.0 : 0.0;
-            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #ifdef SOFT_SHADOWS
+            // Four filtered taps half a texel apart: a tent over three by three texels, so edges are smooth, not stepped.
+            float e = 0.5 * texel;
+            float lit = 0.25 * (shadowTap(q.xy + vec2(-e, -e), z, lo, hi, sb.w) + shadowTap(q.xy + vec2(e, -e), z, lo, hi, sb.w) +
+                                shadowTap(q.xy + vec2(-e, e), z, lo, hi, sb.w) + shadowTap(q.xy + vec2(e, e), z, lo, hi, sb.w));
+        #else
+            float lit = shadowTap(q.xy, z, lo, hi, sb.w);
+        #endif
             float fade = clamp((shadowParams.w - dist) / (shadowParams.w * 0.15), 0.0, 1.0);
             return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);
         }
         #ifdef LED
+        // The lamp code's pattern maths, term for term, so strips drawn here and strips lit one LED at a time by the
+        // CPU look alike. u is the LED's centre along the strip, led its index (0 at the start, counted from the other
+        // end when reversed), t the LED time and speed the pattern speed.
         float wrap01(float x) { return clamp(x - floor(x), 0.0, 1.0); }
-        float ledIntensity(int p, float u, float t, float speed) {
+        float ledIntensity(int p, float u, float led, float t, float speed) {
             float a = max(speed, 0.1) * t;
             float phase = a - floor(a);
             if (p == 1) return clamp(1.0 - 5.0 * abs(wrap01(u - phase + 0.5) - 0.5), 0.0, 1.0);
@@ -166,7 +204,7 @@ internal static class ShaderSources
             if (p == 4) return (sin(t * speed * 6.2831853) * 0.5 + 0.5) * 0.82 + 0.18;
             if (p == 5) return wrap01(5.0 * a) < 0.28 ? 1.0 : 0.0;
             if (p == 6) return pow(clamp(1.0 - 4.0 * wrap01(phase - u + 1.0), 0.0, 1.0), 1.6);
-            if (p == 7) { float k = floor(u * 32.0); float st = floor(max(speed, 0.1) * t * 4.0); float h = sin(k * 13.165 + st * 52.982) * 43758.547; return clamp(h - floor(h), 0.0, 1.0) > 0.65 ? 1.0 : 0.1; }
+            if (p == 7) { float st = floor(a * 4.0); float h = sin(led * 13.165 + st * 52.982) * 43758.547; return clamp(h - floor(h), 0.0, 1.0) > 0.65 ? 1.0 : 0.1; }
             return 1.0;
         }
         vec3 hue(float h) { return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0); }
@@ -178,13 +216,17 @@ internal static class ShaderSources
         vec3 ledEmission(vec2 uv) {
             float count = max(_LEDCount, 1.0);
             float u = _LEDReverse > 0.5 ? 1.0 - uv.x : uv.x;
-            float cell = u * count;
-            float centre = (floor(cell) + 0.5) / count;
+            float cell = clamp(u, 0.0, 1.0) * count;
+            float led = min(floor(cell), count - 1.0);
+            float centre = (led + 0.5) / count;
             int pattern = int(_LEDPattern + 0.5);
-            vec3 c = ledColor(int(_LEDColorMode + 0.5), _LEDColorA.rgb, _LEDColorB.rgb, centre, _LEDTime, _LEDSpeed);
-            if (int(_LEDColorMode + 0.5) == 1 && pattern == 5) c = mod(floor(max(_LEDSpeed, 0.1) * _LEDTime * 5.0), 2.0) < 1.0 ? _LEDColorA.rgb : _LEDColorB.rgb;
+            int mode = int(_LEDColorMode + 0.5);
+            vec3 c = ledColor(mode, _LEDColorA.rgb, _LEDColorB.rgb, centre, _LEDTime, _LEDSpeed);
+            // Two colours: the strobe's flashes alternate A and B, twinkling LEDs are A and B by turns along the strip.
+            if (mode == 1 && pattern == 5) c = mod(floor(max(_LEDSpeed, 0.1) * _LEDTime * 5.0), 2.0) < 1.0 ? _LEDColorA.rgb : _LEDColorB.rgb;
+            if (mode == 1 && pattern == 7) c = mod(led, 2.0) < 0.5 ? _LEDColorA.rgb : _LEDColorB.rgb;
             float dot = 1.0 - smoothstep(0.25, 0.5, abs(fract(cell) - 0.5));
-            float level = ledIntensity(pattern, centre, _LEDTime, _LEDSpeed) * _LEDBrightness;
+            float level = ledIntensity(pattern, centre, led, _LEDTime, _LEDSpeed) * _LEDBrightness;
             return hdrLinear(c * level) * mix(0.35, 1.0, dot);
         }
         #endif
@@ -203,14 +245,15 @@ internal static class ShaderSources
             vec3 diffuseColor = albedo * (1.0 - metallic);
             float shininess = exp2(11.0 * smooth_ + 1.0);
             float specNorm = (shininess + 8.0) / 25.0;
-            vec3 fres = f0 + (max(vec3(smooth_), f0) - f0) * pow(1.0 - ndv, 5.0);
+            float fv = 1.0 - ndv, fv2 = fv * fv;
+            vec3 fres = f0 + (max(vec3(smooth_), f0) - f0) * (fv2 * fv2 * fv);
 
             // Sun
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 lit = vec3(0.0);
             if (ndl > 0.0) {
-                float sh = shadowAt(fragPos, n, ndl);
+                float sh = shadowAt(ndl);
                 vec3 h = normalize(l + v);
                 float spec = pow(max(dot(n, h), 0.0), shininess) * specNorm;
                 lit += sunColor * sh * ndl * (diffuseColor + f0 * spec);
@@ -307,6 +350,40 @@ internal static class ShaderSources
         void main() {
             vec3 d = normalize(rayDir);
             finalColor = vec4(toDisplay(skyColor(d, 1.0)), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The edge filter the 3D image goes through on its way to the window (with the default vertex shader): where the
+    /// brightness changes sharply across a pixel it blends along the edge, so stair steps on slanted edges soften.
+    /// </summary>
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb;
+            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb;
+            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texelSize;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
         }
         """;
 

@@ -229,14 +229,20 @@ public sealed class Texture2D : Texture
         try
         {
             CopyRowsFlipped(bottomFirst, new Span<Color32>(img.Data, width * height), width, height);
-            int size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-            if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
-            try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
-            finally { Raylib.MemFree(png); }
+            return ExportPng(img);
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>An image in memory as PNG bytes, in the image's own pixel format.</summary>
+    internal static unsafe byte[] ExportPng(Raylib_cs.Image img)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+        try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
+        finally { Raylib.MemFree(png); }
     }
 
     internal static void CopyRowsFlipped(ReadOnlySpan<Color32> src, Span<Color32> dst, int width, int height)

@@ -16,6 +16,9 @@ public static class Paths
     public static string DataDirectory =>
         ResolveDataDirectory(Runtime.HasCurrent ? Runtime.Current.DataDirectoryOverride : null, Environment.GetEnvironmentVariable);
 
+    /// <summary>The data folder an engine given this override would use (the same order as <see cref="DataDirectory"/>).</summary>
+    public static string DataDirectoryFor(string? overrideDir) => ResolveDataDirectory(overrideDir, Environment.GetEnvironmentVariable);
+
     /// <summary>Where logs go: $XDG_STATE_HOME/torvane, else ~/.local/state/torvane.</summary>
     public static string StateDirectory => ResolveStateDirectory(Environment.GetEnvironmentVariable);
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Torvane.Engine.Storage;
@@ -8,7 +8,9 @@ namespace Torvane.Engine.Storage;
 /// Typed key-value settings kept in one JSON file. A key holds one type at a time (int, float or string); reading
 /// it as another type gives the caller's default. Saving never leaves the file half written: the new contents go to
 /// a temporary file that is flushed to disk and renamed over the old one, and the previous file is kept as a backup.
-/// A damaged file falls back to the backup; a file that cannot be used is moved aside, never overwritten.
+/// The file carries a checksum over its values. A damaged file (one that does not parse, fails its checksum, is not a
+/// regular file or is absurdly large) falls back to the backup; a file that cannot be used is moved aside, never
+/// overwritten.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -31,10 +33,14 @@ public sealed class PreferenceStore : IDisposable
     private readonly object _gate = new();
     private bool _dirty;
     private bool _blocked;
+    private bool _failureReported;
 
-    private PreferenceStore(string path)
+    private readonly long _maxFileBytes;
+
+    private PreferenceStore(string path, long maxFileBytes)
     {
         FilePath = Path.GetFullPath(path);
+        _maxFileBytes = maxFileBytes;
     }
 
     /// <summary>The main file; the backup is this with ".bak", the file being written this with ".tmp".</summary>
@@ -49,9 +55,12 @@ public sealed class PreferenceStore : IDisposable
     public static PreferenceStore OpenDefault() => Open(Path.Combine(Paths.DataDirectory, DefaultFileName));
 
     /// <summary>Load the store kept at path (an empty store when there is none yet).</summary>
-    public static PreferenceStore Open(string path)
+    public static PreferenceStore Open(string path) => Open(path, SaveFiles.MaxReadBytes);
+
+    /// <summary>As <see cref="Open(string)"/>, taking files above maxFileBytes as damaged (tests use a small bound).</summary>
+    internal static PreferenceStore Open(string path, long maxFileBytes)
     {
-        var store = new PreferenceStore(path);
+        var store = new PreferenceStore(path, maxFileBytes);
         store.Load();
         return store;
     }
@@ -120,8 +129,9 @@ public sealed class PreferenceStore : IDisposable
     // ---------------------------------------------------------------- saving
 
     /// <summary>
-    /// Write the store to disk now; false (with an error logged) when it could not be written. With nothing changed
-    /// since the last save the file already holds these values and nothing is written.
+    /// Write the store to disk now; false when it could not be written (the error is logged once, not on every
+    /// failing save). With nothing changed since the last save the file already holds these values and nothing is
+    /// written.
     /// </summary>
     public bool Save()
     {
@@ -131,7 +141,7 @@ public sealed class PreferenceStore : IDisposable
             if (!_dirty) return true;
             if (_blocked)
             {
-                Log.Error($"[PreferenceStore] not saving: '{FilePath}' could not be read or moved aside and is left untouched");
+                ReportFailure($"[PreferenceStore] not saving: '{FilePath}' could not be read or moved aside and is left untouched");
                 return false;
             }
             bytes = Serialize();
@@ -140,26 +150,44 @@ public sealed class PreferenceStore : IDisposable
         {
             var dir = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(dir);
-            WriteDurably(TempPath, bytes);
-            if (File.Exists(FilePath))
+            // Every file is written new: nothing depends on the mode of an old file or on what a stopped save left.
+            SaveFiles.WriteFresh(TempPath, bytes, Warn);
+            if (SaveFiles.TryRead(FilePath, out var current, out _, _maxFileBytes) == SaveFiles.ReadResult.Read)
             {
-                // The current file becomes the backup by copy, so a complete main file exists at every moment.
+                // The current file becomes the backup as a fresh copy, so a complete main file exists at every moment.
                 var backupTemp = BackupPath + ".tmp";
-                File.Copy(FilePath, backupTemp, overwrite: true);
-                FlushFile(backupTemp);
+                SaveFiles.WriteFresh(backupTemp, current, Warn);
+                SaveFiles.ClearWay(BackupPath, Warn);
                 File.Move(backupTemp, BackupPath, overwrite: true);
             }
+            if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) SaveFiles.ClearWay(FilePath, Warn);
             File.Move(TempPath, FilePath, overwrite: true);
-            FlushDirectory(dir);
-            lock (_gate) _dirty = false;
+            SaveFiles.FlushDirectory(dir);
+            lock (_gate)
+            {
+                _dirty = false;
+                _failureReported = false;
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[PreferenceStore] could not save '{FilePath}': {ex.Message}");
+            ReportFailure($"[PreferenceStore] could not save '{FilePath}': {ex.Message}");
             return false;
         }
     }
+
+    private void ReportFailure(string message)
+    {
+        lock (_gate)
+        {
+            if (_failureReported) return;
+            _failureReported = true;
+        }
+        Log.Error(message + " (further failed saves are not reported until one succeeds)");
+    }
+
+    private static void Warn(string message) => Log.Warning("[PreferenceStore] " + message);
 
     /// <summary>Saves unsaved changes (the engine disposes its services at shutdown).</summary>
     public void Dispose()
@@ -167,21 +195,29 @@ public sealed class PreferenceStore : IDisposable
         if (IsDirty) Save();
     }
 
-    private byte[] Serialize()
+    // ---------------------------------------------------------------- the file
+
+    // Version 2 carries a checksum over its values; version 1 (written before it) has none and is still read.
+    private const int Version = 2, VersionWithoutChecksum = 1;
+    private const string ChecksumPrefix = "sha256:";
+
+    private byte[] Serialize() => Write(_entries, Checksum(_entries), indented: true);
+
+    private static byte[] Write(Dictionary<string, Entry> entries, string? checksum, bool indented)
     {
-        var keys = new List<string>(_entries.Keys);
+        var keys = new List<string>(entries.Keys);
         keys.Sort(StringComparer.Ordinal);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", Version);
             foreach (var (section, kind) in Sections)
             {
                 w.WriteStartObject(section);
                 foreach (var k in keys)
                 {
-                    var e = _entries[k];
+                    var e = entries[k];
                     if (e.Kind != kind) continue;
                     switch (kind)
                     {
@@ -196,50 +232,21 @@ public sealed class PreferenceStore : IDisposable
                 }
                 w.WriteEndObject();
             }
+            if (checksum != null) w.WriteString("checksum", checksum);
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
+        if (indented) ms.WriteByte((byte)'\n');
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Over the values themselves (their compact form, keys in order), so it says whether what was read is what was
+    /// written, whatever the file's layout.
+    /// </summary>
+    private static string Checksum(Dictionary<string, Entry> entries) =>
+        ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(Write(entries, checksum: null, indented: false)));
+
     private static readonly (string name, Kind kind)[] Sections = [("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String)];
-
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
-
-    private static void FlushFile(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        fs.Flush(flushToDisk: true);
-    }
-
-    // The rename itself is only durable once the folder is flushed too.
-    private static void FlushDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            int fd = Native.open(dir, Native.O_RDONLY | Native.O_CLOEXEC);
-            if (fd < 0) return;
-            Native.fsync(fd);
-            Native.close(fd);
-        }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
-    }
-
-    private static class Native
-    {
-        // The same values on every Linux architecture (O_DIRECTORY is not, and a folder opens read-only without it).
-        public const int O_RDONLY = 0, O_CLOEXEC = 0x80000;
-        [DllImport("libc.so.6", SetLastError = true)] public static extern int open(string path, int flags);
-        [DllImport("libc.so.6", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc.so.6", SetLastError = true)] public static extern int close(int fd);
-    }
 
     // ---------------------------------------------------------------- loading
 
@@ -249,10 +256,10 @@ public sealed class PreferenceStore : IDisposable
     {
         // Anything but a clean read of the main file leaves the main file to be rewritten by the next save.
         _dirty = true;
-        var main = TryRead(FilePath, out var mainEntries, out var mainProblem);
+        var main = TryRead(FilePath, _maxFileBytes, out var mainEntries, out var mainProblem);
         if (main == ReadResult.Loaded) { Adopt(mainEntries!); _dirty = false; return; }
 
-        var backup = TryRead(BackupPath, out var backupEntries, out var backupProblem);
+        var backup = TryRead(BackupPath, _maxFileBytes, out var backupEntries, out var backupProblem);
         if (main == ReadResult.Missing)
         {
             if (backup == ReadResult.Loaded)
@@ -288,21 +295,13 @@ public sealed class PreferenceStore : IDisposable
         foreach (var (k, v) in entries) _entries[k] = v;
     }
 
-    private static ReadResult TryRead(string path, out Dictionary<string, Entry>? entries, out string problem)
+    private static ReadResult TryRead(string path, long cap, out Dictionary<string, Entry>? entries, out string problem)
     {
         entries = null;
-        problem = "";
-        byte[] bytes;
-        try
+        switch (SaveFiles.TryRead(path, out var bytes, out problem, cap))
         {
-            if (Directory.Exists(path)) { problem = "it is a folder"; return ReadResult.Unreadable; }
-            if (!File.Exists(path)) return ReadResult.Missing;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return ReadResult.Unreadable;
+            case SaveFiles.ReadResult.Missing: return ReadResult.Missing;
+            case SaveFiles.ReadResult.NotUsable: return ReadResult.Unreadable;
         }
         try
         {
@@ -321,8 +320,12 @@ public sealed class PreferenceStore : IDisposable
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || version.GetInt32() != 1)
-            throw new FormatException("unknown or missing version");
+        if (!root.TryGetProperty("version", out var versionElement)) throw new FormatException("the version is missing");
+        int version = versionElement.GetInt32();
+        bool hasChecksum = root.TryGetProperty("checksum", out var checksum);
+        if (version != Version && version != VersionWithoutChecksum) throw new FormatException($"unknown version {version}");
+        if (hasChecksum != (version == Version))
+            throw new FormatException(hasChecksum ? "a version 1 file has no checksum" : "the checksum is missing");
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var (section, kind) in Sections)
         {
@@ -341,6 +344,8 @@ public sealed class PreferenceStore : IDisposable
                 };
             }
         }
+        if (hasChecksum && !string.Equals(checksum.GetString(), Checksum(result), StringComparison.Ordinal))
+            throw new FormatException("the checksum does not match the values");
         return result;
     }
 
@@ -355,25 +360,12 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Rename a file out of the way with a unique suffix; false when it could not be moved.</summary>
     private static bool MoveAside(string path, LogLevel level)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int i = 0; i < 100; i++)
+        if (SaveFiles.MoveAside(path, out var aside, out var problem))
         {
-            var aside = $"{path}.unreadable-{stamp}{(i == 0 ? "" : "-" + i)}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                if (Directory.Exists(path)) Directory.Move(path, aside);
-                else File.Move(path, aside, overwrite: false);
-                Log.Write(level, $"[PreferenceStore] moved '{path}' aside to '{aside}'");
-                return true;
-            }
-            catch (IOException) when (File.Exists(aside)) { }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[PreferenceStore] could not move '{path}' aside: {ex.Message}");
-                return false;
-            }
+            Log.Write(level, $"[PreferenceStore] moved '{path}' aside to '{aside}'");
+            return true;
         }
+        Log.Error($"[PreferenceStore] could not move '{path}' aside: {problem}");
         return false;
     }
 }

@@ -21,6 +21,8 @@ public sealed class SkidmarkController : Behaviour
     public Color32 colour = new(0, 0, 0, 255);
 
     private bool _meshUpdated, _boundsSet;
+    /// <summary>Slots written since the last upload ([first, last]) and slots ever written (the ring's used prefix).</summary>
+    private int _changedFirst = int.MaxValue, _changedLast = -1, _usedSlots;
 
     internal SkidMarkSection[] _sections = [];
     internal Vector3[] _vertices = [];
@@ -137,6 +139,9 @@ public sealed class SkidmarkController : Behaviour
         _triangles[i] = v; _triangles[i + 1] = v + 2; _triangles[i + 2] = v + 1;
         _triangles[i + 3] = v + 2; _triangles[i + 4] = v + 3; _triangles[i + 5] = v + 1;
         _meshUpdated = true;
+        _changedFirst = Math.Min(_changedFirst, k);
+        _changedLast = Math.Max(_changedLast, k);
+        _usedSlots = Math.Max(_usedSlots, k + 1);
     }
 
     protected override void LateUpdate()
@@ -167,6 +172,7 @@ public sealed class SkidmarkController : Behaviour
         _mesh.Colors = _colors;
         _mesh.UV = _uvs;
         _mesh.Triangles = _triangles;
+        _mesh.LimitSubMesh(0, 0);
         _renderer.Mesh = _mesh;
         _renderer.CastShadows = false;
         _renderer.ReceiveShadows = false;
@@ -176,8 +182,12 @@ public sealed class SkidmarkController : Behaviour
     private void UploadRenderMesh(bool first)
     {
         if (_mesh == null || _renderer == null) return;
-        // The arrays are the mesh's own; tell it which ones were edited in place.
-        _mesh.MarkChanged(positions: true, normals: true, colors: true, uv: true);
+        // The arrays are the mesh's own; tell it which slots were edited in place, and draw only the slots laid so far.
+        if (_changedLast >= 0)
+            _mesh.MarkChanged(_changedFirst * 4, (_changedLast - _changedFirst + 1) * 4, positions: true, normals: true, colors: true, uv: true);
+        _changedFirst = int.MaxValue;
+        _changedLast = -1;
+        _mesh.LimitSubMesh(0, _usedSlots * 6);
         if (first) _mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
         _renderer.Mesh = _mesh;
     }

@@ -144,6 +144,28 @@ public class AudioTests
         Assert.All(buffer, s => Assert.Equal(0.25f, s));
     }
 
+    [Fact]
+    public void Level_changes_ramp_across_the_next_buffer_and_silent_voices_keep_time()
+    {
+        var clip = new AudioClip("dc", [1f, 1f, 1f, 1f, 1f, 1f], 8);
+        var v = new Voice { Clip = clip, Loop = true, Gain = 0f };
+        var heard = new Voice { Clip = clip, Loop = true, Gain = 0.5f };
+        var buffer = new float[8];
+        v.MixInto(buffer, 4, master: 1f);
+        heard.MixInto(new float[8], 4, master: 1f);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+        Assert.Equal(heard.Cursor, v.Cursor);          // silent, but as far through its clip as a heard one (2 × 4 frames, looped)
+        Assert.Equal(2.0, v.Cursor);
+
+        // Turned up between buffers: the next one rises in even steps to the new level instead of jumping.
+        v.Gain = 1f;
+        v.MixInto(buffer, 4, master: 1f);
+        Assert.Equal([0.25f, 0.25f, 0.5f, 0.5f, 0.75f, 0.75f, 1f, 1f], buffer);
+        Array.Clear(buffer);
+        v.MixInto(buffer, 4, master: 1f);
+        Assert.All(buffer, s => Assert.Equal(1f, s));
+    }
+
     [Theory]
     [InlineData("engine")]
     [InlineData("skid")]

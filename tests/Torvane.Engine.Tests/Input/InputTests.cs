@@ -1,5 +1,7 @@
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
+using Torvane.Engine.Tests.UI;
+using Torvane.Engine.UI;
 using InputFacade = Torvane.Engine.Input.Input;
 
 namespace Torvane.Engine.Tests.Input;
@@ -95,6 +97,45 @@ public class InputTests
         Assert.Equal(TouchPhase.Ended, InputFacade.GetTouch(0).Phase);
         host.Step();
         Assert.Equal(0, InputFacade.TouchCount);
+    }
+
+    /// <summary>Edges faster than the frames: each press and release reaches the game in order, one click a frame.</summary>
+    [Fact]
+    public void Button_edges_inside_one_frame_are_queued_and_each_reaches_the_ui_in_order()
+    {
+        using var host = new HeadlessHost();
+        int clicks = 0;
+        host.Load(s => UiTestKit.Box(UiTestKit.Canvas(s).Transform, "Ok", 0, 0, 200, 100).With(new Button()).GetComponent<Button>()!
+            .OnClick.Add(() => clicks++));
+        var s = host.Input;
+        s.PointerPosition = new Vector2(50, 50);
+
+        s.Click();
+        host.Step();
+        Assert.Equal((true, true, false, 1), (InputFacade.GetMouseButtonDown(0), InputFacade.GetMouseButtonUp(0), InputFacade.GetMouseButton(0), clicks));
+
+        // Two clicks inside one frame: the second comes a frame later.
+        s.Click();
+        s.Click();
+        host.Step();
+        Assert.Equal(2, clicks);
+        host.Step();
+        Assert.Equal((true, true, 3), (InputFacade.GetMouseButtonDown(0), InputFacade.GetMouseButtonUp(0), clicks));
+        host.Step();
+        Assert.False(InputFacade.GetMouseButtonDown(0));
+
+        // Held, then let go and pressed again inside one frame: the release (a click) first, the new press next.
+        s.ButtonDown();
+        host.Step();
+        s.ButtonUp();
+        s.ButtonDown();
+        host.Step();
+        Assert.Equal((false, true, false, 4), (InputFacade.GetMouseButtonDown(0), InputFacade.GetMouseButtonUp(0), InputFacade.GetMouseButton(0), clicks));
+        host.Step();
+        Assert.Equal((true, false, true), (InputFacade.GetMouseButtonDown(0), InputFacade.GetMouseButtonUp(0), InputFacade.GetMouseButton(0)));
+        s.ButtonUp();
+        host.Step();
+        Assert.Equal(5, clicks);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Torvane.Engine.Physics;
 
 namespace Torvane.Engine.Tests.Physics;
 
-using Physics = Torvane.Engine.Physics.Physics;
 
 public class JointTests
 {

@@ -40,6 +40,38 @@ public sealed class MeshTests
         Assert.True(Vector3.Distance(size, m.Bounds.Size) < 0.06f, $"{name}: bounds {m.Bounds.Size}, expected {size}");
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void AtAnyDetailEveryShapeKeepsItsSizeAndFacesOut(string name, Func<Mesh> make, Vector3 size)
+    {
+        // The same shapes from a builder at the lowest detail: the segment counts stop at what keeps them closed.
+        var full = make();
+        var b = new MeshBuilder { Detail = 0.01f };
+        var coarse = name switch
+        {
+            "rounded box" => b.RoundedBox(new Vector3(2, 1, 3), 0.2f).ToMesh(),
+            "cylinder" => b.Cylinder(0.5f, 2f).ToMesh(),
+            "cone" => b.Cone(0.5f, 0f, 1f).ToMesh(),
+            "tube" => b.Tube(1f, 0.6f, 0.5f).ToMesh(),
+            "torus" => b.Torus(1f, 0.25f).ToMesh(),
+            "sphere" => b.Sphere(0.5f).ToMesh(),
+            "capsule" => b.Capsule(0.25f, 2f).ToMesh(),
+            _ => full,
+        };
+        Assert.True(coarse == full || coarse.TriangleCount < full.TriangleCount, $"{name}: {coarse.TriangleCount} against {full.TriangleCount}");
+        var p = coarse.Vertices;
+        var t = coarse.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var f = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            var n = coarse.Normals![t[i]] + coarse.Normals[t[i + 1]] + coarse.Normals[t[i + 2]];
+            Assert.True(f.LengthSquared() < 1e-12f || Vector3.Dot(f, n) > 0f, $"{name}: triangle {i / 3} faces against its normals");
+        }
+        // Coarse round shapes lie inside their full size; the extent along each axis keeps at least the inscribed part.
+        var s = coarse.Bounds.Size;
+        Assert.True(s.X <= size.X + 0.06f && s.Y <= size.Y + 0.06f && s.Z <= size.Z + 0.06f && s.Length() > size.Length() * 0.6f, $"{name}: bounds {s}");
+    }
+
     [Fact]
     public void ClosedShapesFaceOutwards()
     {
@@ -54,6 +86,24 @@ public sealed class MeshTests
                 Assert.True(f.LengthSquared() < 1e-12f || Vector3.Dot(f, centre) > 0f, $"{m.Name} triangle {i / 3} faces inwards");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ARoundedBoxLiesOnItsRoundAndTurnsInEqualSteps(int segments)
+    {
+        var size = new Vector3(2, 1, 3);
+        const float r = 0.2f;
+        var m = MeshBuilder.CreateRoundedBox(size, r, segments);
+        var inner = size * 0.5f - new Vector3(r);
+        foreach (var p in m.Vertices)
+            Assert.InRange(Vector3.Distance(p, Vector3.Clamp(p, -inner, inner)), r - 1e-4f, r + 1e-4f);
+        // Round the edge along z: the normals seen there turn from +x to +y in equal steps.
+        var angles = m.Normals!.Where(n => MathF.Abs(n.Z) < 1e-5f && n.X > -1e-5f && n.Y > -1e-5f)
+            .Select(n => MathF.Round(MathF.Atan2(n.Y, n.X) * 180f / MathF.PI, 2)).Distinct().OrderBy(a => a).ToArray();
+        Assert.Equal(Enumerable.Range(0, 2 * segments + 1).Select(k => MathF.Round(k * 45f / segments, 2)).ToArray(), angles);
     }
 
     [Fact]

@@ -202,6 +202,37 @@ public sealed class WindowRenderTests
         }
     }
 
+    private static float Hue(float r, float g, float b)
+    {
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), d = max - min;
+        if (d <= 0f) return 0f;
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        return (h * 60f + 360f) % 360f;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.32f, 0.06f, 6f)]  // an orange neon: per-channel tone curves turned it yellow (#FED328)
+    [InlineData(1f, 0.32f, 0.06f, 1f)]
+    [InlineData(0.1f, 0.4f, 1f, 20f)]   // a blue LED pushed hard
+    [InlineData(1f, 0.05f, 0.6f, 3f)]
+    public void BrightEmissionKeepsItsHue(float r, float g, float b, float intensity)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            var m = Material.Lit(Color.Black, 0f, 0f);
+            m.SetColor("_EmissionColor", new Color(r * intensity, g * intensity, b * intensity));
+            Quad(scene, new Vector3(0, 0, 5), new Vector2(4, 2), m);
+        }, Vector3.Zero, ortho: true);
+        RenderSettings.Environment.AmbientIntensity = 0f;
+
+        var p = gl.Draw()[16 * 64 + 32];
+        float want = Hue(r, g, b), got = Hue(p.R / 255f, p.G / 255f, p.B / 255f);
+        float off = MathF.Abs((got - want + 540f) % 360f - 180f);
+        Assert.True(off < 4f, $"hue {got:F1} against the authored {want:F1} (pixel {p})");
+        Assert.True(MathF.Max(p.R, MathF.Max(p.G, p.B)) > 200, $"bright emission reads bright: {p}");
+    }
+
     [Fact]
     public void SlotBlocksAndRendererBlocksReachThePixelsInOrder()
     {
@@ -233,6 +264,219 @@ public sealed class WindowRenderTests
         r.SetPropertyBlock(null);
         px = gl.Draw();
         Assert.True(Near(px[16 * 64 + 20], new Color32(0, 255, 0)), $"without blocks the material shows: {px[16 * 64 + 20]}");
+    }
+
+    /// <summary>Two quads side by side in one mesh (vertices 0-3 left, 4-7 right), white vertex colours.</summary>
+    private static Mesh TwoQuads()
+    {
+        var b = new MeshBuilder();
+        b.At(new Vector3(-1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+        b.At(new Vector3(1, 0, 0), Rotations.Euler(-90, 0, 0)).Plane(1.8f, 1.8f);
+        var m = b.ToMesh();
+        m.Colors = Enumerable.Repeat(Color.White, m.VertexCount).ToArray();
+        m.MarkDynamic();
+        return m;
+    }
+
+    private static void Show(Scene scene, Mesh mesh)
+    {
+        var o = new SceneObject("two quads");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = Unlit(Color.White) });
+        scene.Add(o);
+    }
+
+    [Fact]
+    public void AnInPlaceEditSendsOnlyTheMarkedVerticesAndWithoutAllocating()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var mesh = TwoQuads();
+        using var gl = new Gl(scene => Show(scene, mesh), Vector3.Zero, ortho: true);
+        gl.Draw();
+
+        // The right quad turns red and is marked; the left one is edited too but not marked, so the GPU keeps it white.
+        var c = mesh.Colors!;
+        for (int i = 0; i < 4; i++) c[i] = Color.Blue;
+        for (int i = 4; i < 8; i++) c[i] = Color.Red;
+        mesh.MarkChanged(4, 4, colors: true);
+        var px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 44], new Color32(255, 0, 0)), $"the marked range is drawn: {px[16 * 64 + 44]}");
+        Assert.True(Near(px[16 * 64 + 20], new Color32(255, 255, 255)), $"the rest is left as sent: {px[16 * 64 + 20]}");
+
+        for (int k = 0; k < 3; k++) { mesh.MarkChanged(5, 2, colors: true, positions: true); mesh.GetChunks(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) { mesh.MarkChanged(4 + k % 3, 2, colors: true, positions: true); mesh.GetChunks(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ALimitedSubMeshDrawsOnlyItsFirstIndices()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var mesh = TwoQuads();
+        using var gl = new Gl(scene => Show(scene, mesh), Vector3.Zero, ortho: true);
+        mesh.LimitSubMesh(0, 6);
+        gl.Host.Runtime.GetSystem<RenderSystem>().Stats = default;
+        var px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 20], new Color32(255, 255, 255)), $"the first quad is drawn: {px[16 * 64 + 20]}");
+        Assert.True(Near(px[16 * 64 + 44], new Color32(0, 0, 0)), $"the second is not: {px[16 * 64 + 44]}");
+        Assert.Equal(2, gl.Host.Runtime.GetSystem<RenderSystem>().Stats.Triangles);
+
+        mesh.LimitSubMesh(0, -1);
+        px = gl.Draw();
+        Assert.True(Near(px[16 * 64 + 44], new Color32(255, 255, 255)), $"without the limit both are: {px[16 * 64 + 44]}");
+    }
+
+    [Fact]
+    public void ARendererFarOffDrawsItsSimplerMeshAndTheLevelsBiasMovesTheSwitch()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        var full = MeshBuilder.CreateSphere(0.5f, 24, 16);
+        var simple = new MeshBuilder { Detail = 0.5f }.Sphere(0.5f, 24, 16).ToMesh();
+        SceneObject ball = null!;
+        using var gl = new Gl(scene =>
+        {
+            ball = new SceneObject("ball");
+            ball.AddComponent(new MeshRenderer { Mesh = full, LodMesh = simple, LodDistance = 10f, SharedMaterial = Unlit(Color.White) });
+            scene.Add(ball);
+        }, Vector3.Zero);
+        var rs = gl.Host.Runtime.GetSystem<RenderSystem>();
+        int TrianglesAt(float distance)
+        {
+            ball.Transform.Position = new Vector3(0, 0, distance);
+            rs.Stats = default;
+            gl.Draw();
+            return rs.Stats.Triangles;
+        }
+        Assert.True(simple.TriangleCount < full.TriangleCount / 2);
+        Assert.Equal(full.TriangleCount, TrianglesAt(5f));
+        Assert.Equal(simple.TriangleCount, TrianglesAt(20f));
+        rs.Quality.Use([new QualityLevel("Far") { LodBias = 3f }], 0);
+        Assert.Equal(full.TriangleCount, TrianglesAt(20f));
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]   // straight into the window
+    [InlineData(true, 1f)]    // through the 3D target and the edge filter
+    [InlineData(false, 0.5f)] // through a half-size target, scaled up
+    public void TheWindowShowsTheCameraUprightWhicheverWayTheImageGetsThere(bool antiAliasing, float scale)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        host.Runtime.GetSystem<RenderSystem>().Quality.Use([new QualityLevel("Test") { AntiAliasing = antiAliasing, RenderScale = scale }], 0);
+        host.Runtime.LoadScene("Screen", scene =>
+        {
+            var cam = new SceneObject("cam");
+            cam.AddComponent(new Camera { Orthographic = true, OrthographicSize = 1f, NearClipPlane = 0.1f, FarClipPlane = 50f, ClearFlags = CameraClearFlags.SolidColor, BackgroundColor = Color.Black });
+            scene.Add(cam);
+            Quad(scene, new Vector3(0, 0.5f, 5), new Vector2(4, 1), Unlit(Color.Red));
+            Quad(scene, new Vector3(0, -0.5f, 5), new Vector2(4, 1), Unlit(Color.FromBytes(0, 200, 40)));
+            Quad(scene, new Vector3(1.5f, 0, 4), new Vector2(0.4f, 0.4f), Unlit(Color.Blue));
+        });
+        var path = Path.Combine(Path.GetTempPath(), "torvane-screen-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            host.Runtime.GetSystem<RenderSystem>().ScreenshotPath = path;
+            host.Runtime.RunFrame(1f / 60f);
+            var png = PngReader.Read(File.ReadAllBytes(path));
+            // PNG rows run top first: red above, green below, the blue square right of centre.
+            Assert.Equal(((byte)255, (byte)0, (byte)0), PngReader.Pixel(png, 40, 20));
+            Assert.Equal(((byte)0, (byte)200, (byte)40), PngReader.Pixel(png, 40, 70));
+            var blue = PngReader.Pixel(png, 140, 45);
+            Assert.True(blue.Item3 > 200 && blue.Item1 < 40, $"blue square on the right: {blue}");
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASteadyFrameInAWindowAllocatesNothing(bool antiAliasing)
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        host.Runtime.GetSystem<RenderSystem>().Quality.Use([new QualityLevel("Test") { AntiAliasing = antiAliasing, SoftShadows = antiAliasing }], 0);
+        Mesh marks = null!;
+        host.Runtime.LoadScene("Steady", scene =>
+        {
+            var cam = new SceneObject("cam");
+            cam.Transform.Position = new Vector3(0, 2, -6);
+            cam.AddComponent(new Camera());
+            scene.Add(cam);
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = Rotations.Euler(50, 30, 0);
+            sun.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Soft });
+            scene.Add(sun);
+            var lamp = new SceneObject("lamp");
+            lamp.Transform.Position = new Vector3(1, 1, 0);
+            lamp.AddComponent(new Light { Type = LightType.Point, Range = 5f });
+            scene.Add(lamp);
+            var ground = new SceneObject("ground");
+            ground.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreatePlane(20, 20), SharedMaterial = Material.Lit(Color.Gray) });
+            scene.Add(ground);
+            // Props drawn one by one and instanced, a see-through one, and a strip re-sent every frame like skidmarks.
+            var ball = MeshBuilder.CreateSphere(0.4f);
+            for (int i = 0; i < 6; i++)
+            {
+                var o = new SceneObject("ball" + i);
+                o.Transform.Position = new Vector3(-2.5f + i, 0.4f, 1);
+                o.AddComponent(new MeshRenderer { Mesh = ball, SharedMaterial = Material.Lit(Color.Red) });
+                scene.Add(o);
+            }
+            var glass = new SceneObject("glass");
+            glass.Transform.Position = new Vector3(0, 1, 2);
+            glass.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(Vector3.One), SharedMaterial = Material.Lit(new Color(0.5f, 0.7f, 1f, 0.4f)) });
+            glass.GetComponent<MeshRenderer>()!.SharedMaterial!.Surface = SurfaceType.Transparent;
+            scene.Add(glass);
+            marks = TwoQuads();
+            var strip = new SceneObject("strip");
+            strip.AddComponent(new MeshRenderer { Mesh = marks, SharedMaterial = Unlit(Color.White) });
+            scene.Add(strip);
+        });
+        void Frame(int i)
+        {
+            marks.Colors![i % 8] = Color.Lerp(Color.White, Color.Black, i % 3 / 2f);
+            marks.MarkChanged(i % 8, 1, colors: true);
+            host.Runtime.RunFrame(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(host.Runtime.GetSystem<RenderSystem>().Stats.ShadowDraws > 0, "the frame drew shadows");
+    }
+
+    [Fact]
+    public void TheFarCascadeLeavesOutCastersWhoseShadowEndsInsideTheNearOne()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        SceneObject box = null!;
+        using var gl = new Gl(scene =>
+        {
+            var sun = new SceneObject("sun");
+            sun.Transform.Rotation = Rotations.Euler(60, 0, 0);
+            sun.AddComponent(new Light { Type = LightType.Directional, Shadows = LightShadows.Hard });
+            scene.Add(sun);
+            box = new SceneObject("box");
+            box.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(Vector3.One), SharedMaterial = Material.Lit(Color.White) });
+            scene.Add(box);
+        }, new Vector3(0, 1.5f, 0));
+        gl.Camera.FarClipPlane = 200f;
+        gl.Camera.Transform.Rotation = Rotations.Euler(10, 0, 0);
+        var rs = gl.Host.Runtime.GetSystem<RenderSystem>();
+        rs.Quality.Use([new QualityLevel("Two") { ShadowCascades = 2, ShadowDistance = 70f }], 0);
+        int ShadowDrawsAt(float z)
+        {
+            box.Transform.Position = new Vector3(0, 0.5f, z);
+            rs.Stats = default;
+            gl.Draw();
+            return rs.Stats.ShadowDraws;
+        }
+        Assert.Equal(1, ShadowDrawsAt(4f));  // near cascade only (the split is at 14 m)
+        Assert.Equal(2, ShadowDrawsAt(13f)); // its shadow reaches past the split: both
+        Assert.Equal(1, ShadowDrawsAt(40f)); // far cascade only
     }
 
     [Fact]

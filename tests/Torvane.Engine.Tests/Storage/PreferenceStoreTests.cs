@@ -1,7 +1,11 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using System.Text;
 using Torvane.Engine.Hosting;
 
 namespace Torvane.Engine.Tests.Storage;
 
+[SupportedOSPlatform("linux")]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "torvane-prefs-" + Guid.NewGuid().ToString("N"));
@@ -128,31 +132,6 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_main_file_falls_back_to_the_backup_and_is_kept_aside_not_copied_over_it()
-    {
-        var s = PreferenceStore.Open(MainFile);
-        s.SetInt("coins", 1);
-        s.Save();
-        s.SetInt("coins", 2);
-        s.Save();
-        var full = File.ReadAllBytes(MainFile);
-        File.WriteAllBytes(MainFile, full[..(full.Length / 2)]);
-
-        using var log = Log.Capture();
-        var r = PreferenceStore.Open(MainFile);
-        Assert.Equal(1, r.GetInt("coins"));
-        Assert.Contains(log.Warnings, m => m.StartsWith("[PreferenceStore]") && m.Contains("loaded the backup"));
-        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.unreadable-*"));
-        Assert.Equal(full[..(full.Length / 2)], File.ReadAllBytes(aside));
-
-        // The next save must not turn the damaged file into the backup.
-        r.SetInt("coins", 3);
-        r.Save();
-        Assert.Equal(1, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
-        Assert.Equal(3, PreferenceStore.Open(MainFile).GetInt("coins"));
-    }
-
-    [Fact]
     public void A_save_with_nothing_changed_writes_nothing_and_keeps_the_older_backup()
     {
         var s = PreferenceStore.Open(MainFile);
@@ -179,37 +158,244 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("2", PreferenceStore.Open(MainFile).GetString("coins"));
     }
 
-    public static TheoryData<string> Unusable => new() { "garbage", "folder", "wrong-shape" };
+    [DllImport("libc", SetLastError = true)] private static extern int mkfifo(string path, uint mode);
 
-    [Theory]
-    [MemberData(nameof(Unusable))]
-    public void A_file_that_cannot_be_used_is_moved_aside_never_overwritten_and_the_error_logged(string kind)
+    private const long SmallCap = 4096;
+
+    /// <summary>Saved twice (coins 1, then coins 2); then the main file replaced by one kind of damage.</summary>
+    private byte[]? Damage(string kind)
     {
-        byte[] original = kind switch
+        var s = PreferenceStore.Open(MainFile);
+        s.SetInt("coins", 1);
+        s.Save();
+        s.SetInt("coins", 2);
+        s.Save();
+        var good = File.ReadAllBytes(MainFile);
+        File.Delete(MainFile);
+        byte[]? written = kind switch
         {
             "garbage" => [0x00, 0xFF, 0x7B, 0x22, 0x13],
-            "wrong-shape" => "{\"version\":1,\"ints\":{\"coins\":\"many\"},\"floats\":{},\"strings\":{}}"u8.ToArray(),
-            _ => [],
+            "cut short" => good[..(good.Length / 2)],
+            "wrong shape" => "{\"version\":1,\"ints\":{\"coins\":\"many\"},\"floats\":{},\"strings\":{}}"u8.ToArray(),
+            "value changed" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"coins\": 2", "\"coins\": 7")),
+            "checksum removed" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"checksum\"", "\"checksun\"")),
+            // A well-formed save padded past the size bound: only the bound rejects it.
+            "oversize" => [.. good[..^2], .. Enumerable.Repeat((byte)' ', (int)SmallCap), .. "}\n"u8],
+            _ => null,
         };
-        if (kind == "folder")
+        if (written != null) File.WriteAllBytes(MainFile, written);
+        else if (kind == "folder")
         {
             Directory.CreateDirectory(MainFile);
             File.WriteAllText(Path.Combine(MainFile, "inside.txt"), "keep me");
         }
-        else File.WriteAllBytes(MainFile, original);
+        else if (kind == "named pipe") Assert.Equal(0, mkfifo(MainFile, 0x1A4));
+        else if (kind == "link to /dev/zero") File.CreateSymbolicLink(MainFile, "/dev/zero");
+        else if (kind == "link to a folder") File.CreateSymbolicLink(MainFile, Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName);
+        else throw new ArgumentException(kind);
+        Assert.Contains("\"coins\": 2", Encoding.UTF8.GetString(good));
+        return written;
+    }
+
+    public static TheoryData<string, bool> DamagedKinds()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var kind in new[] { "garbage", "cut short", "wrong shape", "value changed", "checksum removed", "oversize", "folder",
+                     "named pipe", "link to /dev/zero", "link to a folder" })
+        {
+            data.Add(kind, true);
+            data.Add(kind, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedKinds))]
+    public async Task A_damaged_main_file_is_moved_aside_untouched_and_the_backup_or_nothing_loaded(string kind, bool withBackup)
+    {
+        var written = Damage(kind);
+        if (!withBackup) File.Delete(MainFile + ".bak");
 
         using var log = Log.Capture();
-        var s = PreferenceStore.Open(MainFile);
-        Assert.Equal(0, s.Count);
-        Assert.Contains(log.Errors, m => m.StartsWith("[PreferenceStore]") && m.Contains("cannot be read"));
-        Assert.Contains(log.Errors, m => m.Contains("moved") && m.Contains("aside"));
+        // A pipe must not hang the game: the open runs with a time limit.
+        var s = await Task.Run(() => PreferenceStore.Open(MainFile, SmallCap)).WaitAsync(TimeSpan.FromSeconds(10));
 
-        s.SetInt("coins", 5);
-        Assert.True(s.Save());
-        Assert.Equal(5, PreferenceStore.Open(MainFile).GetInt("coins"));
+        if (withBackup)
+        {
+            Assert.Equal(1, s.GetInt("coins"));
+            Assert.Contains(log.Warnings, m => m.StartsWith("[PreferenceStore]") && m.Contains("damaged") && m.Contains("loaded the backup"));
+        }
+        else
+        {
+            Assert.Equal(0, s.Count);
+            Assert.Contains(log.Errors, m => m.StartsWith("[PreferenceStore]") && m.Contains("cannot be read"));
+        }
         var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.unreadable-*"));
-        if (kind == "folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
-        else Assert.Equal(original, File.ReadAllBytes(aside));
+        if (written != null) Assert.Equal(written, File.ReadAllBytes(aside));
+        else if (kind == "folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        else if (kind.StartsWith("link")) Assert.NotNull(new FileInfo(aside).LinkTarget);
+
+        // The next save writes a good main file and never turns the damaged one into the backup.
+        s.SetInt("coins", 3);
+        Assert.True(s.Save());
+        Assert.Equal(3, PreferenceStore.Open(MainFile).GetInt("coins"));
+        if (withBackup) Assert.Equal(1, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
+        else Assert.False(File.Exists(MainFile + ".bak"));
+    }
+
+    [Fact]
+    public void One_changed_byte_anywhere_is_never_silently_accepted()
+    {
+        var s = PreferenceStore.Open(MainFile);
+        Fill(s, 1);
+        s.Save();
+        Fill(s, 2);
+        s.SetFloat("awkward", 1f / 3f);
+        s.SetString("name", "Budi \"R\"");
+        s.Save();
+        byte[] good = File.ReadAllBytes(MainFile), backup = File.ReadAllBytes(MainFile + ".bak");
+        var expected = Snapshot(PreferenceStore.Open(MainFile));
+        var random = new Random(11);
+        int caught = 0, harmless = 0;
+
+        var quiet = Log.ConsoleLevel;
+        Log.ConsoleLevel = (LogLevel)99;
+        try
+        {
+            for (int at = 0; at < good.Length; at++)
+            {
+                for (int trial = 0; trial < 3; trial++)
+                {
+                    var changed = (byte[])good.Clone();
+                    changed[at] ^= (byte)random.Next(1, 256);
+                    var dir = Path.Combine(_dir, "fuzz");
+                    if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                    Directory.CreateDirectory(dir);
+                    File.WriteAllBytes(Path.Combine(dir, "prefs.json"), changed);
+                    File.WriteAllBytes(Path.Combine(dir, "prefs.json.bak"), backup);
+
+                    using var log = Log.Capture();
+                    var loaded = PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
+                    if (Snapshot(loaded) == expected) { harmless++; continue; }
+                    // Anything else must be the backup, loaded because the change was seen.
+                    Assert.True(GenerationOf(loaded) == 1 && log.Warnings.Any(m => m.Contains("damaged")),
+                        $"byte {at} ({(char)good[at]}) changed to 0x{changed[at]:x2} was accepted: {Snapshot(loaded)}");
+                    caught++;
+                }
+            }
+        }
+        finally { Log.ConsoleLevel = quiet; }
+        // Layout bytes (spaces and line breaks) may change harmlessly; values, keys and structure may not.
+        Assert.True(caught > harmless * 4, $"{caught} changes caught, {harmless} harmless");
+
+        static string Snapshot(PreferenceStore p) =>
+            $"{p.Count}|{p.GetInt("coins")}|{p.GetFloat("volume")}|{p.GetString("bike")}|{p.GetInt("only-new", -1)}|" +
+            $"{BitConverter.SingleToInt32Bits(p.GetFloat("awkward"))}|{p.GetString("name")}";
+    }
+
+    [Fact]
+    public void A_file_written_before_the_checksum_still_loads_and_is_saved_with_one()
+    {
+        File.WriteAllText(MainFile, "{\"version\":1,\"ints\":{\"coins\":40},\"floats\":{\"volume\":0.5},\"strings\":{\"bike\":\"Sport\"}}");
+        using var log = Log.Capture();
+        var s = PreferenceStore.Open(MainFile);
+        Assert.Equal((40, 0.5f, "Sport"), (s.GetInt("coins"), s.GetFloat("volume"), s.GetString("bike")));
+        Assert.Empty(log.Entries);
+
+        s.SetInt("coins", 41);
+        Assert.True(s.Save());
+        var text = File.ReadAllText(MainFile);
+        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"checksum\": \"sha256:", text);
+        Assert.Equal(41, PreferenceStore.Open(MainFile).GetInt("coins"));
+        Assert.Equal(40, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
+    }
+
+    public static TheoryData<string> Leftovers => new()
+    {
+        "read-only main file", "read-only temp file", "folder at .tmp", "folder at .bak", "folder at .bak.tmp",
+        "link at .tmp", "link at .bak.tmp", "named pipe at .tmp",
+    };
+
+    /// <summary>Whatever a stopped save, another program or the user left where the save's files go.</summary>
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public async Task A_save_depends_neither_on_the_old_files_mode_nor_on_leftovers(string kind)
+    {
+        var s = PreferenceStore.Open(MainFile);
+        s.SetInt("coins", 1);
+        Assert.True(s.Save());
+        var outside = Path.Combine(_dir, "outside.txt");
+        File.WriteAllText(outside, "not ours");
+        string leftover = kind switch
+        {
+            "read-only main file" => MainFile,
+            "read-only temp file" or "folder at .tmp" or "link at .tmp" or "named pipe at .tmp" => MainFile + ".tmp",
+            "folder at .bak" => MainFile + ".bak",
+            _ => MainFile + ".bak.tmp",
+        };
+        if (kind.StartsWith("read-only"))
+        {
+            if (!File.Exists(leftover)) File.WriteAllText(leftover, "stale");
+            File.SetUnixFileMode(leftover, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        else if (kind.StartsWith("folder"))
+        {
+            Directory.CreateDirectory(leftover);
+            File.WriteAllText(Path.Combine(leftover, "inside.txt"), "keep me");
+        }
+        else if (kind.StartsWith("link")) File.CreateSymbolicLink(leftover, outside);
+        else Assert.Equal(0, mkfifo(leftover, 0x1A4));
+
+        using var log = Log.Capture();
+        for (int coins = 2; coins <= 3; coins++)
+        {
+            s.SetInt("coins", coins);
+            bool saved = await Task.Run(s.Save).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(saved, $"save {coins} failed: {string.Join("; ", log.Errors)}");
+            Assert.Equal(coins, PreferenceStore.Open(MainFile).GetInt("coins"));
+            Assert.Equal(coins - 1, PreferenceStore.Open(MainFile + ".bak").GetInt("coins"));
+            foreach (var written in new[] { MainFile, MainFile + ".bak" })
+            {
+                Assert.Null(new FileInfo(written).LinkTarget);
+                Assert.True(File.GetUnixFileMode(written).HasFlag(UnixFileMode.UserWrite), $"{written} was written read-only");
+            }
+        }
+        Assert.Empty(log.Errors);
+        Assert.Equal("not ours", File.ReadAllText(outside));
+        Assert.False(SaveFilesExist(MainFile + ".tmp") || SaveFilesExist(MainFile + ".bak.tmp"), "a temporary file was left behind");
+        if (kind.StartsWith("folder"))
+        {
+            var aside = Assert.Single(Directory.GetDirectories(_dir, Path.GetFileName(leftover) + ".unreadable-*"));
+            Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        }
+
+        static bool SaveFilesExist(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_reports_once_until_one_succeeds()
+    {
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var s = PreferenceStore.Open(Path.Combine(blocker, "prefs.json"));
+        using var log = Log.Capture();
+        for (int i = 0; i < 3; i++)
+        {
+            s.SetInt("coins", i);
+            Assert.False(s.Save());
+        }
+        Assert.Single(log.Errors, m => m.StartsWith("[PreferenceStore] could not save"));
+
+        File.Delete(blocker);
+        Assert.True(s.Save());
+        File.Delete(Path.Combine(blocker, "prefs.json"));
+        File.Delete(Path.Combine(blocker, "prefs.json.bak"));
+        Directory.Delete(blocker);
+        File.WriteAllText(blocker, "blocked again");
+        s.SetInt("coins", 9);
+        Assert.False(s.Save());
+        Assert.Equal(2, log.Errors.Count(m => m.StartsWith("[PreferenceStore] could not save")));
     }
 
     [Fact]

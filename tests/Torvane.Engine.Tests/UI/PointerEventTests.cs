@@ -1,5 +1,4 @@
 using Torvane.Engine.Hosting;
-using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 
 namespace Torvane.Engine.Tests.UI;

@@ -12,8 +12,11 @@ public class BikeModelTests
 
     private static int Triangles(SceneObject bike) => bike.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh!.TriangleCount);
 
-    /// <summary>The sport bike's triangles before the commuter and off-road models were added: none may pass it.</summary>
-    private const int Budget = 8908;
+    /// <summary>
+    /// The sport bike's triangles before the commuter and off-road models were added, plus its moving rear end (arm,
+    /// coil-over shock and plate as their own parts) and the passenger pegs a rider may take off: none may pass it.
+    /// </summary>
+    private const int Budget = 9420 + 48;
 
     [Theory]
     [MemberData(nameof(Designs))]

@@ -1,4 +1,5 @@
 using Torvane.Content;
+using Torvane.Content.Ride;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
@@ -32,6 +33,12 @@ public class ScreenLayoutTests
     [InlineData(BikeTestScene.Manual)]
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
+    [InlineData(RideTestScene.Name)]
+    [InlineData(FreeRoamTestScene.SceneName)]
+    [InlineData(LampTestScene.Name)]
+    [InlineData(RideHeightTestScene.SceneName)]
+    [InlineData(AccessoryShowcaseScene.Name)]
+    [InlineData(Torvane.Content.Photo.PhotoTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
         using var host = Load(scene);
@@ -48,6 +55,52 @@ public class ScreenLayoutTests
         bike.bikeReferences!.ragdollActivator!.ForceActivateRagdoll();
         host.Step(2);
         Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Fact]
+    public void Ride_hud_holds_and_reads_with_the_garage_button_and_the_crash_prompt_up()
+    {
+        using var host = Load(RideTestScene.Name);
+        // The garage scene comes with its own issue; its button already has its place.
+        EngineObject.Find(RideHud.CanvasName)!.Transform.FindDeep("Garage")!.SceneObject.SetActive(true);
+        Torvane.Game.Garage.GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
+        host.Step(2);
+        Assert.True(EngineObject.Find("CrashHint")!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ride_hud_holds_and_reads_with_a_mission_dialog_open_over_it(bool offline)
+    {
+        using var host = Load(RideTestScene.Name);
+        var manager = Torvane.Game.FreeRoam.MissionManager.Instance!;
+        manager.requireInternetForMission = offline;
+        manager.forceOfflineForTesting = offline;
+        manager.TryOpenMissionDialog(Torvane.Content.Missions.DeliveryMissions.All[5].Id);
+        host.Step();
+        Torvane.Game.FreeRoam.MissionPanelDialog dialog = offline ? manager.offlineDialogUI! : manager.dialogUI!;
+        Assert.True(dialog.IsVisible);
+        AssertHolds(host);
+        // The scrim takes every press: the HUD under it cannot be reached.
+        Assert.Same(dialog.panelRoot, EventSystem.RaycastTop(new Vector2(640, 60)));
+    }
+
+    [Fact]
+    public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
+    {
+        using var host = Load(Torvane.Content.Photo.PhotoTestScene.Name);
+        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoTestRig>()!;
+        rig.panel!.Ui.ToggleLockTargetPanel();
+        host.Step();
+        AssertHolds(host);
+        rig.ShowOrbit();
+        host.Step();
+        AssertHolds(host);
+        rig.manager!.ExitPhotoMode();
+        host.Step();
         AssertHolds(host);
     }
 

@@ -1,0 +1,106 @@
+namespace Torvane.Engine.Core;
+
+// Destruction: marking at once, deferred and delayed destroys, and tearing down at the end of the frame.
+public sealed partial class Runtime
+{
+    internal void MarkDestroyed(EngineObject obj)
+    {
+        if (obj._destroyed) return;
+        switch (obj)
+        {
+            case SceneObject so:
+                MarkTree(so);
+                break;
+            case Transform:
+                Log.Error("[Runtime] a transform cannot be destroyed on its own; destroy its object");
+                return;
+            case Component c:
+                c._destroyed = true;
+                break;
+            default:
+                // Assets (meshes, textures, materials) read as missing at once and free their resources at the end of the frame.
+                obj._destroyed = true;
+                break;
+        }
+        _destroyQueue.Add(obj);
+    }
+
+    private static void MarkTree(SceneObject o)
+    {
+        o._destroyed = true;
+        foreach (var c in o.Transform._children) MarkTree(c.SceneObject);
+    }
+
+    internal void DestroyLater(EngineObject obj, float delay) => _delayedDestroy.Add((obj, Time.TimeSinceStart + delay));
+
+    private void RunDelayedDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Time.TimeSinceStart >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                MarkDestroyed(obj);
+            }
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        // Destroying can destroy more (OnDestroy of one frees another): loop until quiet.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) FinishDestroy(o);
+        }
+    }
+
+    /// <summary>OnDisable then OnDestroy for each woken component, then detach.</summary>
+    internal void FinishDestroy(EngineObject obj)
+    {
+        _destroyQueue.Remove(obj);
+        switch (obj)
+        {
+            case SceneObject so:
+                if (so.Transform._ownerDetached) return;
+                TearDown(so);
+                var parent = so.Transform.Parent;
+                if (parent != null) parent._children.Remove(so.Transform);
+                else so._scene?._roots.Remove(so);
+                so.Transform._ownerDetached = true;
+                SetScene(so, null);
+                break;
+            case Component c:
+                if (c._owner == null) return;
+                KillComponent(c);
+                c._owner._components.Remove(c);
+                break;
+            default:
+                obj._destroyed = true;
+                obj.ReleaseResources();
+                break;
+        }
+    }
+
+    private void TearDown(SceneObject o)
+    {
+        foreach (var child in o.Transform._children.ToArray()) TearDown(child.SceneObject);
+        foreach (var c in o._components.ToArray()) KillComponent(c);
+    }
+
+    private void KillComponent(Component c)
+    {
+        c._destroyed = true;
+        if (c._running) Disable(c);
+        if (c._awoken && (c._callbacks & CallbackMask.OnDestroy) != 0)
+        {
+            c._awoken = false;
+            try { c.OnDestroy(); }
+            catch (Exception ex) { Log.Exception(ex, $"[{c.GetType().Name}] OnDestroy"); }
+        }
+        c._awoken = false;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Torvane.Engine.Rendering;
+
+/// <summary>Sky, ambient light and fog of the loaded scene (reset to these defaults when a scene unloads).</summary>
+public sealed class RenderEnvironment
+{
+    public Color SkyZenith = new(0.24f, 0.45f, 0.78f, 1f);
+    public Color SkyHorizon = new(0.72f, 0.82f, 0.92f, 1f);
+    public Color GroundColor = new(0.34f, 0.31f, 0.27f, 1f);
+    public float AmbientIntensity = 1f;
+    public bool Fog = true;
+    /// <summary>Fog colour; the sky's horizon colour when its alpha is 0.</summary>
+    public Color FogColor = new(0, 0, 0, 0);
+    /// <summary>Exponential-squared density per metre.</summary>
+    public float FogDensity = 0.004f;
+    /// <summary>Distance before fog begins, in metres.</summary>
+    public float FogStart = 10f;
+    /// <summary>The sun; the brightest enabled directional light when none is set.</summary>
+    public Light? Sun;
+}
