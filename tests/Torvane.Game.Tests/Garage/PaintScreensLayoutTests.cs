@@ -10,7 +10,7 @@ namespace Torvane.Game.Tests.Garage;
 /// <summary>The garage's paint screens, opened with the pointer over the real garage, hold on every screen size and read.</summary>
 public class PaintScreensLayoutTests
 {
-    public enum Screen { Colour, ColourSaveQuestion, ColourResetQuestion }
+    public enum Screen { Colour, ColourSaveQuestion, ColourResetQuestion, Livery, LiveryBrowser }
 
     private static void Tap(HeadlessHost host, Selectable widget)
     {
@@ -28,6 +28,8 @@ public class PaintScreensLayoutTests
     [InlineData(Screen.Colour)]
     [InlineData(Screen.ColourSaveQuestion)]
     [InlineData(Screen.ColourResetQuestion)]
+    [InlineData(Screen.Livery)]
+    [InlineData(Screen.LiveryBrowser)]
     public void Each_screen_opens_from_its_button_and_holds_at_every_size(Screen screen)
     {
         GameContent.RegisterAll();
@@ -37,10 +39,24 @@ public class PaintScreensLayoutTests
         host.LoadScene(GarageScene.Name);
         host.Step(3);
         using var log = Log.Capture();
-        Tap(host, Widget<Button>("Warna Button"));
-        var colour = EngineObject.FindFirst<MotorColorCustomizerUI>()!;
-        Assert.True(colour.IsOpen);
-        Assert.NotEmpty(colour.ListedParts);
+        if (screen >= Screen.Livery)
+        {
+            Tap(host, Widget<Button>("Livery Button"));
+            var livery = EngineObject.FindFirst<GarageMotorTextureUI>()!;
+            Assert.True(livery.IsOpen && livery.IsUsable);
+            if (screen == Screen.LiveryBrowser)
+            {
+                Tap(host, Widget<Button>("Pick"));
+                Assert.True(livery.imagePicker!.IsBusy);
+            }
+        }
+        else
+        {
+            Tap(host, Widget<Button>("Warna Button"));
+            var colour = EngineObject.FindFirst<MotorColorCustomizerUI>()!;
+            Assert.True(colour.IsOpen);
+            Assert.NotEmpty(colour.ListedParts);
+        }
         if (screen == Screen.ColourSaveQuestion) Tap(host, Widget<Button>("Save"));
         if (screen == Screen.ColourResetQuestion) Tap(host, Widget<Button>("Reset"));
         host.Step();
