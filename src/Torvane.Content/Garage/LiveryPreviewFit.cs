@@ -21,6 +21,8 @@ public sealed class LiveryPreviewFit : Behaviour
         var size = texture != null ? new Vector2(texture.Width, texture.Height) : Vector2.One;
         if (ReferenceEquals(texture, _shown) && size == _shownSize && room == _frameSize) return;
         (_shown, _shownSize, _frameSize) = (texture, size, room);
+        // Without a picture nothing is drawn, so what lies under the frame (its "no picture" line) shows.
+        Image.Color = texture != null ? Color.White : Color.Clear;
         float scale = MathF.Min(room.X / size.X, room.Y / size.Y);
         var rt = Image.RectTransform;
         rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));

@@ -100,7 +100,7 @@ public static class LiveryScreen
             b.RectTransform.SizeDelta = new Vector2(width, 46);
             return b;
         }
-        var up = Action("Up", "\u2191 Naik", 92);
+        var up = Action("Up", "Naik", 82);
         var home = Action("Home", "Home", 82);
         var pictures = Action("Pictures", "Gambar", 90);
         var close = Action("Close", "\u00d7", 46, ButtonStyle.Ghost);
