@@ -14,6 +14,7 @@ namespace Torvane.Bench;
 /// <list type="bullet">
 /// <item>square (headless): regenerating the picker's 256 x 256 square for one change, against the per-pixel HSV way
 /// (one conversion and one pixel write per pixel), ms and bytes per change; and one whole hue-slider change.</item>
+/// <item>steady (headless): frames with each screen open against the home panel, ms and bytes per frame.</item>
 /// <item>open (window, needs a display): the garage's first frame after each screen's button is pressed, against an
 /// ordinary garage frame; median over rounds.</item>
 /// <item>idle (window): the garage standing with each screen open against the home panel, median ms per frame.</item>
@@ -40,6 +41,7 @@ public static class PaintScreensBench
         GameContent.RegisterAll();
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (only is null or "square") Square();
+        if (only is null or "steady") Steady();
         if (only is null or "open" or "idle" && !display) Console.Error.WriteLine("paintscreens: open and idle need a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
         if (only is null or "open" && display) Open(rounds);
         if (only is null or "idle" && display) Idle(rounds);
@@ -87,6 +89,26 @@ public static class PaintScreensBench
             picker.hueSlider!.Value = v; // regenerates, paints the part, announces and refreshes the hex field
         });
         Console.WriteLine($"  one hue-slider change in the garage (square, part painted, screen told): {change.MillisecondsEach:F3} ms, {change.BytesEach:F0} bytes");
+    }
+
+    /// <summary>Headless frames with each screen open: ms and managed bytes per frame once it stands.</summary>
+    private static void Steady()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(GarageScene.Name);
+        host.Step(120);
+        var home = Measure.Run(600, () => host.Step());
+        Console.WriteLine("steady frames (headless, null renderer), 600 frames each:");
+        Console.WriteLine($"  home: {home.MillisecondsEach:F3} ms, {home.BytesEach:F1} bytes per frame");
+        foreach (var (screen, button) in Screens)
+        {
+            Press(button);
+            host.Step(60);
+            var open = Measure.Run(600, () => host.Step());
+            Back();
+            host.Step(10);
+            Console.WriteLine($"  {screen} open: {open.MillisecondsEach:F3} ms, {open.BytesEach:F1} bytes per frame");
+        }
     }
 
     /// <summary>What a press of the named button does (its click list, as the pointer calls it).</summary>
