@@ -68,4 +68,37 @@ public class PaintScreensLayoutTests
         Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
         Assert.Empty(log.Errors);
     }
+
+    /// <summary>
+    /// In the real garage, Escape while typing a colour ends the typing only; the next Escape closes the screen; and
+    /// the garage's exit question never opens under the screen.
+    /// </summary>
+    [Fact]
+    public void Escape_in_the_hex_field_ends_the_typing_only_and_the_exit_question_stays_shut()
+    {
+        GameContent.RegisterAll();
+        using var host = new HeadlessHost();
+        host.LoadScene(GarageScene.Name);
+        host.Step(3);
+        Tap(host, Widget<Button>("Warna Button"));
+        var colour = EngineObject.FindFirst<MotorColorCustomizerUI>()!;
+        var exit = EngineObject.FindFirst<Torvane.Game.Shell.ExitGameUI>()!;
+        for (int round = 0; round < 2; round++)
+        {
+            Tap(host, colour.hexColorInputField!);
+            Assert.True(colour.hexColorInputField!.IsFocused);
+            host.Input.Tap(Engine.Input.KeyCode.Escape);
+            host.Step(2);
+            Assert.False(colour.hexColorInputField.IsFocused);
+            Assert.True(colour.IsOpen);
+            Assert.False(exit.IsAsking);
+        }
+        host.Input.Tap(Engine.Input.KeyCode.Escape);
+        host.Step(2);
+        Assert.False(colour.IsOpen);
+        Assert.False(exit.IsAsking);
+        host.Input.Tap(Engine.Input.KeyCode.Escape); // with every screen closed Escape asks about leaving the game again
+        host.Step(2);
+        Assert.True(exit.IsAsking);
+    }
 }
