@@ -123,10 +123,7 @@ public static class PaintScreen
     public static Button RailButton(Transform rail, string name, string caption)
     {
         var b = Button(rail, name, caption, ButtonStyle.Secondary, 21);
-        ((Image)b.TargetGraphic!).Color = Palette.Card;
-        ((Image)b.TargetGraphic!).OutlineWidth = 1.5f;
-        ((Image)b.TargetGraphic!).OutlineColor = Palette.Stroke;
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56 });
+        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
         return b;
     }
 

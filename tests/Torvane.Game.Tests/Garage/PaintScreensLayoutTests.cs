@@ -12,15 +12,9 @@ public class PaintScreensLayoutTests
 {
     public enum Screen { Colour, ColourSaveQuestion, ColourResetQuestion, Livery, LiveryBrowser }
 
-    private static void Tap(HeadlessHost host, Selectable widget)
-    {
-        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
-        host.Input.ButtonDown();
-        host.Step();
-        host.Input.ButtonUp();
-        host.Step(2);
-    }
+    private static void Tap(HeadlessHost host, Selectable widget) => GarageSceneTests.Tap(host, widget);
 
+    /// <summary>The shown widget of that name (the garage's screens share names such as "Save" and "Back").</summary>
     private static T Widget<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name && w.SceneObject.ActiveInHierarchy);
 
@@ -32,12 +26,7 @@ public class PaintScreensLayoutTests
     [InlineData(Screen.LiveryBrowser)]
     public void Each_screen_opens_from_its_button_and_holds_at_every_size(Screen screen)
     {
-        GameContent.RegisterAll();
-        using var host = new HeadlessHost();
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.LoadScene(GarageScene.Name);
-        host.Step(3);
+        using var host = GarageSceneTests.Open();
         using var log = Log.Capture();
         if (screen >= Screen.Livery)
         {
@@ -76,10 +65,7 @@ public class PaintScreensLayoutTests
     [Fact]
     public void Escape_in_the_hex_field_ends_the_typing_only_and_the_exit_question_stays_shut()
     {
-        GameContent.RegisterAll();
-        using var host = new HeadlessHost();
-        host.LoadScene(GarageScene.Name);
-        host.Step(3);
+        using var host = GarageSceneTests.Open();
         Tap(host, Widget<Button>("Warna Button"));
         var colour = EngineObject.FindFirst<MotorColorCustomizerUI>()!;
         var exit = EngineObject.FindFirst<Torvane.Game.Shell.ExitGameUI>()!;
