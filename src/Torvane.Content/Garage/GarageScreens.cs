@@ -84,6 +84,7 @@ public static class GarageScreens
         rail.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 10, ChildForceExpandHeight = false, ChildAlignment = TextAnchor.UpperLeft });
         PaintScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
+        LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
     }
 
     private static void Selection(Transform root, GarageMotorSelector selector, List<RectTransform> ignore)
