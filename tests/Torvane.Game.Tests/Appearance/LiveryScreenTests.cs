@@ -49,7 +49,14 @@ public class LiveryScreenTests
         f.Browser.Browse(f.Pictures);
         Assert.Equal(["alpha", "Zeta", "A.bmp", "b.png", "c.PNG", "fake.jpg"], f.Browser.Entries.Select(e => Path.GetFileName(e.FullPath)));
         Assert.Equal([true, true, false, false, false, false], f.Browser.Entries.Select(e => e.IsFolder));
-        Assert.True(f.Garage.Host.StepUntil(() => f.Browser.PendingThumbnails == 0, 300));
+        // The thumbnails decode on worker threads: wait in real time, as a busy machine may be slow to run them.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Browser.PendingThumbnails > 0 && clock.Elapsed.TotalSeconds < 20)
+        {
+            f.Garage.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, f.Browser.PendingThumbnails);
         f.Garage.Step();
         var b = f.Browser.Entries.Single(e => e.FullPath.EndsWith("b.png")).Thumbnail!;
         Assert.Equal((40, 20), (b.Width, b.Height));
