@@ -38,7 +38,6 @@ public static class BikeTestScene
     /// </summary>
     internal static void Ground(Scene scene)
     {
-        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);

@@ -42,7 +42,6 @@ public static class FreeRoamTestScene
 
     private static void Build(Scene scene)
     {
-        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.26f, 0.255f, 0.245f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.93f, 0.93f, 0.9f), 0f, 0.35f);
         _concrete ??= Material.Lit(new Color(0.6f, 0.59f, 0.56f), 0f, 0.2f);

@@ -32,11 +32,7 @@ public static class GameLayers
         Layers.Define(Ragdoll, "Ragdoll");
         Layers.Define(Wall, "Wall");
         Layers.Define(Rider, "Rider");
+        // A crash throws the ragdoll off the dummy bike it sat on: the two must not fight where the rider was.
+        Physics.IgnoreLayerCollisionByDefault(DummyBike, Ragdoll);
     }
-
-    /// <summary>
-    /// Which of the game's layers do not collide, set on the running engine's physics world. Every scene that can spawn
-    /// a crash (a rideable bike) calls this as it is built.
-    /// </summary>
-    public static void ApplyCollisionRules() => Physics.IgnoreLayerCollision(DummyBike, Ragdoll);
 }

@@ -24,7 +24,6 @@ public static class RideRig
 {
     public static RideRigParts Build(Scene scene, Vector3 spawnPosition, Quaternion spawnRotation, RoadTraffic? traffic = null)
     {
-        GameLayers.ApplyCollisionRules();
         var spawnPoint = scene.Add(new SceneObject("SpawnPoint"));
         spawnPoint.Transform.SetPositionAndRotation(spawnPosition, spawnRotation);
 

@@ -5,6 +5,7 @@ public sealed partial class Runtime
 {
     internal void MarkDestroyed(EngineObject obj)
     {
+        RefuseWhileBuilding("the destroy queue");
         if (obj._destroyed) return;
         switch (obj)
         {
@@ -31,7 +32,11 @@ public sealed partial class Runtime
         foreach (var c in o.Transform._children) MarkTree(c.SceneObject);
     }
 
-    internal void DestroyLater(EngineObject obj, float delay) => _delayedDestroy.Add((obj, Time.TimeSinceStart + delay));
+    internal void DestroyLater(EngineObject obj, float delay)
+    {
+        RefuseWhileBuilding("the destroy queue");
+        _delayedDestroy.Add((obj, Time.TimeSinceStart + delay));
+    }
 
     private void RunDelayedDestroys()
     {
@@ -62,6 +67,28 @@ public sealed partial class Runtime
     internal void FinishDestroy(EngineObject obj)
     {
         _destroyQueue.Remove(obj);
+        Finish(obj);
+    }
+
+    /// <summary>A scene object not in any scene, or a component on one: built, never alive.</summary>
+    internal static bool IsInert(EngineObject obj) => obj switch
+    {
+        Transform => false,
+        SceneObject so => so._scene == null,
+        Component c => c._owner is { _scene: null },
+        _ => false,
+    };
+
+    /// <summary>Take an inert object apart at once; it never ran, so no callback runs and no engine is involved.</summary>
+    internal static void DestroyInert(EngineObject obj)
+    {
+        if (obj is SceneObject so) MarkTree(so);
+        else obj._destroyed = true;
+        Finish(obj);
+    }
+
+    private static void Finish(EngineObject obj)
+    {
         switch (obj)
         {
             case SceneObject so:
@@ -85,16 +112,16 @@ public sealed partial class Runtime
         }
     }
 
-    private void TearDown(SceneObject o)
+    private static void TearDown(SceneObject o)
     {
         foreach (var child in o.Transform._children.ToArray()) TearDown(child.SceneObject);
         foreach (var c in o._components.ToArray()) KillComponent(c);
     }
 
-    private void KillComponent(Component c)
+    private static void KillComponent(Component c)
     {
         c._destroyed = true;
-        if (c._running) Disable(c);
+        if (c._running) (c._owner?._scene?.Owner ?? Current).Disable(c);
         if (c._awoken && (c._callbacks & CallbackMask.OnDestroy) != 0)
         {
             c._awoken = false;

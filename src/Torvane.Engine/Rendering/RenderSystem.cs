@@ -19,7 +19,8 @@ public sealed partial class RenderSystem : EngineSystem
     private readonly List<Camera> _sorted = new();
 
     internal RenderQuality Quality { get; } = new();
-    public RenderEnvironment Environment { get; private set; } = new();
+    /// <summary>What the frame is drawn with: the active scene's environment.</summary>
+    public RenderEnvironment Environment => (Engine ?? Runtime.Current).ActiveScene.Environment;
 
     /// <summary>Where to write a PNG of the next presented frame (taken just before present).</summary>
     internal string? ScreenshotPath;
@@ -57,8 +58,6 @@ public sealed partial class RenderSystem : EngineSystem
         }
         return _sorted;
     }
-
-    protected internal override void OnSceneUnloaded(Scene scene) => Environment = new RenderEnvironment();
 
     // ------------------------------------------------------------------ frame
 
