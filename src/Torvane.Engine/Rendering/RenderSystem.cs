@@ -44,6 +44,14 @@ public sealed partial class RenderSystem : EngineSystem
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
 
+    /// <summary>The first enabled camera tagged "MainCamera", or null; allocates nothing (it is asked every frame).</summary>
+    internal Camera? MainCamera()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].IsActiveAndEnabled && _cameras[i].SceneObject.Tag == "MainCamera") return _cameras[i];
+        return null;
+    }
+
     internal List<Camera> SortedCameras()
     {
         _sorted.Clear();
