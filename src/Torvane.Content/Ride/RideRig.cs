@@ -60,6 +60,8 @@ public static class RideRig
             wheelieButton = hud.Controls.Wheelie, burnoutButton = hud.Controls.Burnout, stoppieButton = hud.Controls.Stoppie,
             gameplayCamera = modes,
             trafficComponent = traffic,
+            // The paint passes' per-part lines are for looking into a paint problem, not for every ride.
+            debugColorApply = false,
         });
         hud.ResetToSpawn.OnClick.Add(spawner.ResetCurrentMotorbikeToSpawnForce);
         hud.ResetInPlace.OnClick.Add(spawner.ResetCurrentMotorbikeInPlaceOnlyWhenInactive);

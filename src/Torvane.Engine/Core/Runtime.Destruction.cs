@@ -55,11 +55,17 @@ public sealed partial class Runtime
     private void FlushDestroyed()
     {
         // Destroying can destroy more (OnDestroy of one frees another): loop until quiet.
+        // The queue and the batch being torn down swap places, so nothing is copied or allocated.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch) FinishDestroy(o);
+            var batch = _destroyQueue;
+            _destroyQueue = _destroyBatch;
+            _destroyBatch = batch;
+            try
+            {
+                for (int i = 0; i < batch.Count; i++) FinishDestroy(batch[i]);
+            }
+            finally { batch.Clear(); }
         }
     }
 
@@ -112,10 +118,33 @@ public sealed partial class Runtime
         }
     }
 
+    // Callbacks may change the lists being walked (OnDestroy moving a child away): each walk goes over a snapshot. The
+    // snapshots stack up in one list per thread (a nested walk appends after its caller's and takes its part off
+    // again), so tearing down a crash's wreck allocates nothing once the lists have grown.
+    [ThreadStatic] private static List<Transform>? _childSnapshots;
+    [ThreadStatic] private static List<Component>? _componentSnapshots;
+
     private static void TearDown(SceneObject o)
     {
-        foreach (var child in o.Transform._children.ToArray()) TearDown(child.SceneObject);
-        foreach (var c in o._components.ToArray()) KillComponent(c);
+        var children = _childSnapshots ??= new List<Transform>(64);
+        int start = children.Count;
+        children.AddRange(o.Transform._children);
+        int end = children.Count;
+        try
+        {
+            for (int i = start; i < end; i++) TearDown(children[i].SceneObject);
+        }
+        finally { children.RemoveRange(start, children.Count - start); }
+
+        var components = _componentSnapshots ??= new List<Component>(64);
+        start = components.Count;
+        components.AddRange(o._components);
+        end = components.Count;
+        try
+        {
+            for (int i = start; i < end; i++) KillComponent(components[i]);
+        }
+        finally { components.RemoveRange(start, components.Count - start); }
     }
 
     private static void KillComponent(Component c)

@@ -55,7 +55,7 @@ public sealed partial class Runtime
     private readonly CallbackList _update = new(0), _late = new(1), _fixed = new(2);
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startPass = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
     private readonly AsyncSceneLoader _asyncLoads;
     private EngineSystem[] _systems = [];

@@ -23,8 +23,11 @@ internal static class RiderModeLookup
         var found = InSubtree(owner.Transform);
         if (found != null) return found;
         for (var t = owner.Transform.Parent; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (IsManager(c)) return c;
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (IsManager(comps[i])) return comps[i];
+        }
         return null;
     }
 
@@ -42,7 +45,12 @@ internal static class RiderModeLookup
         return null;
     }
 
-    public static bool IsManager(Component c) => c.GetType().Name == TypeName && !c.IsDestroyed && Reader(c.GetType()) != null;
+    // By type, looked up once: a type's name is cached only weakly by the runtime, so reading it on every component of
+    // a bike after each collection spelt the names out again (about 6 KB a walk).
+    private static readonly ConcurrentDictionary<Type, bool> ManagerTypes = new();
+
+    public static bool IsManager(Component c) =>
+        !c.IsDestroyed && ManagerTypes.GetOrAdd(c.GetType(), static t => t.Name == TypeName && Reader(t) != null);
 
     /// <summary>The manager's mode name ("Riding", "GettingOff", "OnFoot", "GettingOn"), or null when unreadable.</summary>
     public static string? ModeName(Component manager) => Reader(manager.GetType())?.Invoke(manager)?.ToString();
