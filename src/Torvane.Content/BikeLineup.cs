@@ -140,6 +140,8 @@ public static class BikeLineupScene
     {
         if (bike.GetComponent<BikeInputProvider>() is { } input) input.Enabled = false;
         foreach (var sound in bike.GetComponentsInChildren<AudioSource>(true)) sound.Mute = true;
+        // The showroom paint is the scene's, not the save's: the livery applier leaves the colours it finds.
+        if (bike.GetComponent<ApplyMotorCustomTextureOnSpawn>() is { } livery) livery.reapplyMotorColorAfterLivery = false;
         if (!keepRider) bike.Transform.FindDeep(BikePlayRig.RiderName)?.SceneObject.SetActive(false);
     }
 
@@ -186,7 +188,8 @@ public static class BikeLineupScene
         o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
     }
 
-    private static void Frame(Transform camera, Transform bike, string angle)
+    /// <summary>The camera on one bike from a side, the front, three quarters or behind.</summary>
+    internal static void Frame(Transform camera, Transform bike, string angle)
     {
         var forward = bike.Forward;
         var right = bike.Right;

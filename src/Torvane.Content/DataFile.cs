@@ -50,4 +50,11 @@ internal static class DataFile
     /// <summary>A finite number.</summary>
     public static float Number(JsonElement v, string field) =>
         v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : throw new InvalidDataException($"{field}: expected a number");
+
+    /// <summary>Three finite numbers as [x, y, z].</summary>
+    public static Vector3 Vector(JsonElement v, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw new InvalidDataException($"{field}: expected [x, y, z]");
+        return new Vector3(Number(v[0], field + "[0]"), Number(v[1], field + "[1]"), Number(v[2], field + "[2]"));
+    }
 }

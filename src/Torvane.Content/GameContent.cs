@@ -1,4 +1,6 @@
+using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
+using Torvane.Content.DragRace;
 using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
@@ -37,10 +39,13 @@ public static class GameContent
             ExhaustSounds.Register(); // the rideable bikes carry their exhaust sound, so before them
             BikePlayTemplates.Register();
             BikeCatalogue.Register(); // names the bike templates, so after them
+            AccessoryCatalogue.Register(); // the accessory templates, then the catalogue that names them
             TrafficVehicles.Register();
             PhotoAssets.Register();
+            AccessoryShowcaseScene.Register();
             BikeLineupScene.Register();
             BikeTestScene.Register();
+            DragTestScene.Register();
             FreeRoamTestScene.Register();
             LampTestScene.Register();
             RideHeightTestScene.Register();

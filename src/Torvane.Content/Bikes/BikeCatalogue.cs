@@ -46,18 +46,12 @@ public static class BikeCatalogue
                         throw new InvalidDataException($"{field}: expected a whole number of rupiah");
                     break;
                 case "defaultOwned": d.defaultOwned = DataFile.Bool(p.Value, field); break;
-                case "previewLocalPosition": d.previewLocalPosition = Vector(p.Value, field); break;
-                case "previewLocalEulerAngles": d.previewLocalEulerAngles = Vector(p.Value, field); break;
-                case "previewLocalScale": d.previewLocalScale = Vector(p.Value, field); break;
+                case "previewLocalPosition": d.previewLocalPosition = DataFile.Vector(p.Value, field); break;
+                case "previewLocalEulerAngles": d.previewLocalEulerAngles = DataFile.Vector(p.Value, field); break;
+                case "previewLocalScale": d.previewLocalScale = DataFile.Vector(p.Value, field); break;
                 default: throw new InvalidDataException($"{field}: unknown field");
             }
         }
         return d;
-    }
-
-    private static Vector3 Vector(JsonElement v, string field)
-    {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw new InvalidDataException($"{field}: expected [x, y, z]");
-        return new Vector3(DataFile.Number(v[0], field + "[0]"), DataFile.Number(v[1], field + "[1]"), DataFile.Number(v[2], field + "[2]"));
     }
 }

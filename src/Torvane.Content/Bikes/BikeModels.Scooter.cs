@@ -72,10 +72,7 @@ public static partial class BikeTemplates
         Slab(b, 0.30f, 0f, (-0.10f, 0.70f), (-0.14f, 0.77f), (-0.50f, 0.785f), (-0.70f, 0.80f), (-0.80f, 0.78f), (-0.76f, 0.72f), (-0.12f, 0.69f));
         // 5: exhaust under the right side, ending by the rear axle.
         b.SubMesh(5);
-        Beam(b, new Vector3(0.03f, 0.14f, -0.06f), new Vector3(0.12f, 0.2f, -0.3f), new Vector2(0.022f, 0.022f), round: true);
-        var mufflerFrom = new Vector3(0.13f, 0.24f, -0.32f);
-        var mufflerTo = new Vector3(0.16f, 0.36f, -0.78f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.06f, 0.07f, 14);
+        StockExhaust(b, ExhaustRouteOf(d));
         // 6: black — floorboard, inner leg shield, grab rail.
         b.SubMesh(6);
         Slab(b, 0.36f, 0f, (0.13f, 0.33f), (-0.10f, 0.33f), (-0.10f, 0.30f), (0.13f, 0.30f));

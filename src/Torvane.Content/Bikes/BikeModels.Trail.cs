@@ -125,11 +125,7 @@ public static partial class BikeTemplates
         Slab(b, 0.24f, 0f, P(0.12f, 0.90f), P(0.06f, 0.93f), P(-0.30f, 0.925f), P(-0.62f, 0.91f), P(-0.66f, 0.88f), P(-0.50f, 0.85f), P(0f, 0.85f), P(0.10f, 0.87f));
         // 5: exhaust high on the right.
         b.SubMesh(5);
-        Beam(b, Up(0.04f, 0.58f, 0.20f), Up(0.12f, 0.42f, 0.16f), new Vector2(0.022f, 0.022f), round: true);
-        Beam(b, Up(0.12f, 0.42f, 0.16f), Up(0.15f, 0.52f, -0.14f), new Vector2(0.024f, 0.024f), round: true);
-        var mufflerFrom = Up(0.16f, 0.56f, -0.18f);
-        var mufflerTo = Up(0.17f, 0.74f, -0.66f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.06f, 14);
+        StockExhaust(b, ExhaustRouteOf(d));
         // 6: black — skid plate, pegs.
         b.SubMesh(6);
         Slab(b, 0.2f, 0f, P(0.26f, 0.26f), P(-0.12f, 0.18f), P(-0.10f, 0.14f), P(0.22f, 0.20f));

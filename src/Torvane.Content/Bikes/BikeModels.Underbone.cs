@@ -76,11 +76,7 @@ public static partial class BikeTemplates
         Slab(b, 0.26f, 0f, (-0.05f, 0.73f), (-0.08f, 0.79f), (-0.58f, 0.80f), (-0.76f, 0.84f), (-0.82f, 0.82f), (-0.74f, 0.76f), (-0.06f, 0.71f));
         // 5: exhaust down from the head, along the bottom, up into the muffler.
         b.SubMesh(5);
-        Beam(b, new Vector3(0.04f, 0.27f, 0.27f), new Vector3(0.08f, 0.12f, 0.14f), new Vector2(0.02f, 0.02f), round: true);
-        Beam(b, new Vector3(0.08f, 0.12f, 0.14f), new Vector3(0.13f, 0.16f, -0.26f), new Vector2(0.022f, 0.022f), round: true);
-        var mufflerFrom = new Vector3(0.14f, 0.2f, -0.28f);
-        var mufflerTo = new Vector3(0.16f, 0.34f, -0.8f);
-        ConeBetween(b, mufflerFrom, mufflerTo, 0.05f, 0.065f, 14);
+        StockExhaust(b, ExhaustRouteOf(d));
         // 6: black — pegs (the rear fender carries the plate, see UnderboneRear).
         b.SubMesh(6);
         var peg = new Vector3(0.16f, 0.30f, -0.04f);

@@ -6,10 +6,10 @@ namespace Torvane.Content.Bikes;
 
 /// <summary>
 /// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
-/// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>) and the stands they park on (see
-/// <see cref="BikeTemplates.FitStands"/>), and registers what a crash spawns: a dummy of each bike, a physics copy of its
-/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (the pair is ignored in
-/// every physics world, see <see cref="GameLayers"/>).
+/// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>), the stands they park on (see
+/// <see cref="BikeTemplates.FitStands"/>) and the rider's getting off and on (see <see cref="BikeTemplates.FitRiderMode"/>),
+/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its own
+/// layer so the two do not fight where the rider sat (the pair is ignored in every physics world, see <see cref="GameLayers"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -31,7 +31,8 @@ public static class BikePlayTemplates
             var bike = BikeTemplates.Build(design);
             BikePlayRig.Decorate(bike, dummy, Templates.Get(CrashRagdoll), design.RiderPose);
             BikeTuningRig.Decorate(bike, design);
-            BikeTemplates.FitStands(bike, design);
+            BikeTemplates.FitRiderMode(bike, BikeTemplates.FitStands(bike, design));
+            BikeRaceProfiles.Fit(bike, design);
             return bike;
         });
     }
@@ -80,6 +81,7 @@ public static class BikePlayTemplates
         front.AddComponent(new SphereCollider { Center = new Vector3(0f, design.FrontWheelRadius, half) - centreOfMass, Radius = design.FrontWheelRadius });
         var rear = new SceneObject("RearTyre", body.Transform);
         rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half) - centreOfMass, Radius = design.RearWheelRadius });
+        BikeTemplates.DressDummy(root, source);
         foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
         return root;
     }

@@ -261,6 +261,7 @@ public static partial class BikeTemplates
             bikeAudio = new() { engineSound = engineSound, gearShiftSound = gearSound, SkidSound = skidSound, minPitch = d.MinEnginePitch, maxPitch = d.MaxEnginePitch },
             gearSpeeds = d.GearSpeeds,
         });
+        FitForAccessories(root, d, look);
         return root;
     }
 
@@ -503,13 +504,7 @@ public static partial class BikeTemplates
 
         // 5: exhaust — headers round under the engine, a muffler up by the tail.
         b.SubMesh(5);
-        var header0 = new Vector3(0.06f, 0.5f, 0.34f);
-        var header1 = new Vector3(0.1f, 0.17f, 0.12f);
-        var header2 = new Vector3(0.16f, 0.24f, -0.3f);
-        Beam(b, header0, header1, new Vector2(0.032f, 0.032f), round: true);
-        Beam(b, header1, header2, new Vector2(0.036f, 0.036f), round: true);
-        var mufflerEnd = new Vector3(0.19f, f ? 0.56f : 0.46f, -0.8f * k);
-        ConeBetween(b, header2, mufflerEnd, 0.058f, 0.075f, 18);
+        StockExhaust(b, ExhaustRouteOf(d));
 
         // 6: black parts — belly and mirrors.
         b.SubMesh(6);

@@ -9,7 +9,7 @@ namespace Torvane.Content.Ride;
 
 /// <summary>The parts of a built ride HUD that the ride rig wires to the spawner and the camera.</summary>
 public sealed record RideHudView(
-    SceneObject Canvas, RideControlButtons Controls,
+    SceneObject Canvas, RectTransform Root, SceneObject BikeControls, RideControlButtons Controls,
     CameraModeButton CameraMode, Button ResetToSpawn, Button ResetInPlace, Button Garage,
     RideSpeedReadout Readout, Text Money);
 
@@ -30,8 +30,12 @@ public static class RideHud
     {
         var canvas = UiKit.Canvas(CanvasName, sortOrder: 10);
         if (parent != null) canvas.Transform.SetParent(parent, false);
-        var root = SafeArea(canvas.Transform, 40).Transform;
-        var controls = RideControls(root, keys);
+        var safe = SafeArea(canvas.Transform, 40);
+        var root = safe.Transform;
+        // What only riding needs (the controls, the speed, their keys) under one node, hidden while on foot.
+        var bikeControls = Node(root, "BikeControls");
+        bikeControls.Stretch();
+        var controls = RideControls(bikeControls.Transform, keys);
 
         var cameraMode = CameraModeButton(root);
         var inPlace = HudButton(root, "ResetInPlace", "BANGKIT");
@@ -49,16 +53,16 @@ public static class RideHud
         money.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.At(Anchors.TopLeft, new(140, -6), new(240, 48));
         money.SceneObject.AddComponent(new WalletAmountText { textTarget = money });
 
-        var (speed, gear) = SpeedReadout(root);
+        var (speed, gear) = SpeedReadout(bikeControls.Transform);
 
         var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -150), new(640, 64), 28);
         var hintRoot = hint.Transform.Parent!.SceneObject;
         hintRoot.SetActive(false);
-        Hint(root, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan\nShift wheelie   B burnout   Ctrl stoppie   1 2 3 kamera",
-            Anchors.TopLeft, new(0, -72), new(440, 60), 15);
+        Hint(bikeControls.Transform, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan   F turun\nShift wheelie   B burnout   Ctrl stoppie   1 2 3 kamera",
+            Anchors.TopLeft, new(0, -72), new(500, 60), 15);
 
         var readout = canvas.AddComponent(new RideSpeedReadout { speedText = speed, gearText = gear, crashHint = hintRoot });
-        return new RideHudView(canvas, controls, cameraMode, toSpawn, inPlace, garage, readout, money);
+        return new RideHudView(canvas, safe, bikeControls.SceneObject, controls, cameraMode, toSpawn, inPlace, garage, readout, money);
     }
 
     /// <summary>The camera mode button: the mode's icon and its name ("Interior", "Orbit", "Third"); a click moves to the next.</summary>

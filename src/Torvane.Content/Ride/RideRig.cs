@@ -4,17 +4,21 @@ using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Bike;
+using Torvane.Game.FreeRoam;
 using Torvane.Game.Garage;
 
 namespace Torvane.Content.Ride;
 
 /// <summary>What <see cref="RideRig.Build"/> put into a scene.</summary>
-public sealed record RideRigParts(GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud);
+public sealed record RideRigParts(
+    GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud,
+    RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera);
 
 /// <summary>
 /// Puts the ride into a scene: the spawn point, the wallet (unless one came along from the garage), the spawner with the bike catalogue (it spawns the player's bike there
-/// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view, and the
-/// ride HUD wired to both. A ride scene builds its world and then calls this once:
+/// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view and the
+/// walking camera, the ride HUD wired to both, and free roam: the on-foot controls and the controls bridge that lets
+/// the rider get off the current bike, walk about and get back on. A ride scene builds its world and then calls this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
 /// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
 /// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
@@ -45,8 +49,18 @@ public static class RideRig
         keys.setDefaultInput();
         var hud = RideHud.Build(keys: keys);
         hud.CameraMode.cameraController = modes;
-        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage }).Select(c => Ui.UiKit.RectOf(c)));
+        var foot = FreeRoamHud.Build(hud);
+        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage, foot.GetOff, foot.CycleStand })
+            .Select(c => Ui.UiKit.RectOf(c)));
         scene.Add(hud.Canvas);
+
+        // The walking camera shows through its own virtual camera on the main camera's brain while the rider walks.
+        var walking = scene.Add(new SceneObject("WalkingCamera"));
+        walking.Transform.SetPositionAndRotation(camera.Transform.Position, camera.Transform.Rotation);
+        walking.AddComponent(new VirtualCamera { Enabled = false, Priority = 50, Lens = new LensSettings(60f, 0.1f, 900f) });
+        // The rider's root ("DriverSeat") stands at seat height, so the camera looks that much less above it: at head height.
+        var walkingCamera = walking.AddComponent(new RiderOnFootCamera { Enabled = false, height = 1.6f - Rider.RiderRig.SeatSurfaceHeight });
+        foot.DragArea.cameraController = walkingCamera;
 
         // The wallet of the garage is kept across scenes; this one removes itself when that exists, and otherwise writes
         // the starting balance of a first run as the garage's would.
@@ -65,6 +79,18 @@ public static class RideRig
         });
         hud.ResetToSpawn.OnClick.Add(spawner.ResetCurrentMotorbikeToSpawnForce);
         hud.ResetInPlace.OnClick.Add(spawner.ResetCurrentMotorbikeInPlaceOnlyWhenInactive);
-        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud);
+
+        var bridge = scene.Add(new SceneObject("FreeRoamControls")).AddComponent(new RiderOnFootUIBridge
+        {
+            getOffButton = foot.GetOff, rideButton = foot.Ride, jumpButton = foot.Jump, returnToBikeButton = foot.ReturnToBike, cycleStandButton = foot.CycleStand,
+            runButtonRoot = foot.Run.SceneObject,
+            nextStandIcon = foot.StandIcon, nextStandLabel = foot.StandName, currentStandLabel = foot.SelectedStand,
+            bikeControlsRoot = hud.BikeControls, onFootControlsRoot = foot.OnFootControls, ridePromptRoot = foot.RidePrompt, transitionOverlay = foot.TransitionOverlay,
+            changeCameraButtonRoot = hud.CameraMode.SceneObject, resetInPlaceButtonRoot = hud.ResetInPlace.SceneObject, resetToSpawnButtonRoot = hud.ResetToSpawn.SceneObject,
+            joystick = foot.Stick, walkingCamera = walkingCamera, bikeCameraBehaviour = modes, renderingCamera = camera.GetComponent<Camera>(),
+            modeText = foot.Mode, hintText = foot.Hint,
+        });
+        foot.Run.uiBridge = bridge;
+        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera);
     }
 }

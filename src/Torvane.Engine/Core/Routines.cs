@@ -148,6 +148,9 @@ public sealed class RoutineScheduler
             }
             if (ready) Advance(h);
         }
+        // The snapshot must not keep finished routines (and the objects they belong to) alive until the next pass,
+        // which never comes while no routine runs.
+        _snapshot.Clear();
         _routines.RemoveAll(static h => h.IsDone);
     }
 

@@ -34,6 +34,8 @@ internal static class UiFonts
         var codepoints = new List<int>();
         for (int c = 32; c <= 126; c++) codepoints.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
+        // The punctuation the game's texts use beyond Latin-1: dashes, quotes, the bullet and the ellipsis.
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]);
         var cps = codepoints.ToArray();
         _haveRegular = TryLoad("sans-serif:style=Regular", cps, out _regular);
         _haveBold = TryLoad("sans-serif:style=Bold", cps, out _bold);

@@ -1,5 +1,6 @@
 using Torvane.Engine.Animation;
 using Torvane.Engine.Physics;
+using Torvane.Game.FreeRoam;
 
 namespace Torvane.Game.Bike;
 
@@ -19,8 +20,8 @@ public class RagdollActivator : Behaviour
     public float impactThreshold = 10f;
     public bool IgnoreBottomCollision = true;
     public bool blockRagdollWhenOnFoot = true;
-    /// <summary>The rider-mode manager (a later subsystem's component); looked up when empty.</summary>
-    public Component? riderModeManager;
+    /// <summary>The bike's rider-mode manager; looked up on the bike (then in its parents) when empty.</summary>
+    public RiderModeManager? riderModeManager;
     public bool debugOnFootProtection;
     public bool resetRiderAnimatorOnRespawn = true;
     public bool restoreRiderLocalMountPoseOnRespawn = true;
@@ -65,10 +66,11 @@ public class RagdollActivator : Behaviour
         LookUpRiderMode();
     }
 
-    private Component? LookUpRiderMode()
+    private RiderModeManager? LookUpRiderMode()
     {
         if (riderModeManager.IsAlive()) return riderModeManager;
-        riderModeManager = RiderModeLookup.Find(SceneObject);
+        // Asked on every new contact of a bike without one: the searches walk the hierarchy without allocating.
+        riderModeManager = GetComponentInChildren<RiderModeManager>(true) ?? GetComponentInParent<RiderModeManager>(true);
         return riderModeManager;
     }
 
@@ -77,8 +79,8 @@ public class RagdollActivator : Behaviour
         if (!blockRagdollWhenOnFoot) return false;
         var manager = LookUpRiderMode();
         if (manager == null) return false;
-        var mode = RiderModeLookup.ModeName(manager);
-        if (mode == null || mode == "Riding") return false;
+        var mode = manager.Mode;
+        if (mode == RiderModeManager.RiderMode.Riding) return false;
         if (debugOnFootProtection) Log.Info("[RagdollActivator] Ragdoll blocked. Current Rider Mode: " + mode);
         return true;
     }
@@ -109,9 +111,10 @@ public class RagdollActivator : Behaviour
         if (impulse.Length() / mass > impactThreshold) ActivateRagdoll();
     }
 
+    /// <summary>Hand the bike over to the wreck and the ragdoll; a crash handler that is switched off (a race rival's) never does.</summary>
     public void ActivateRagdoll()
     {
-        if (RefusedForRiderMode() || isRagdollActivated || IsInRespawnCrashGrace()) return;
+        if (!Enabled || RefusedForRiderMode() || isRagdollActivated || IsInRespawnCrashGrace()) return;
         isRagdollActivated = true;
 
         var lean = bikeController?.bikeReferences?.LeanTransform ?? Transform;
@@ -189,7 +192,7 @@ public class RagdollActivator : Behaviour
     {
         if (!resetRiderAnimatorOnRespawn || characterAnimator == null) return;
         var manager = LookUpRiderMode();
-        if (manager != null && RiderModeLookup.ModeName(manager) is { } mode && mode != "Riding") return;
+        if (manager != null && manager.Mode != RiderModeManager.RiderMode.Riding) return;
         if (!_mountCached) CacheMountPose();
 
         var riderTransform = characterAnimator.Transform;

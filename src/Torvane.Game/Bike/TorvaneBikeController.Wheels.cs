@@ -46,6 +46,8 @@ public sealed partial class TorvaneBikeController
 
         if (skidmarkController.IsAlive()) skidmarkController.SkidmarkWidth = g.RearWheelWidth;
 
+        // A custom rear wheel takes the smoke with it when it is removed: the bike makes its smoke again.
+        if (_tireSmokeTransform != null && !_tireSmokeTransform.IsAlive() && refs.RearWheel.IsAlive()) CreateTyreSmoke(refs);
         if (_tireSmokeTransform.IsAlive() && refs.RearWheel.IsAlive())
         {
             if (_tireSmokeTransform.Parent != refs.RearWheel) _tireSmokeTransform.SetParent(refs.RearWheel, false);

@@ -160,6 +160,15 @@ public class CameraModesController : Behaviour
         _visibleDistance = _currentDistance;
     }
 
+    /// <summary>
+    /// Switched off (the rider got off and walks under its own camera): whatever this camera hid of the rider comes
+    /// back, so a rider who got off in Interior is not left walking about invisible. Switched on again, the mode's
+    /// hiding applies again.
+    /// </summary>
+    protected override void OnDisable() => ShowHiddenDriver();
+
+    protected override void OnEnable() => ApplyDriverVisibility(rescan: true);
+
     /// <summary>Follow a bike: its root and its first-person anchor (none: the root's "InteriorAnchor").</summary>
     public void SetPlayer(Transform? root, Transform? anchor)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
+using Torvane.Game.Parts;
 
 namespace Torvane.Game.Garage;
 
@@ -10,8 +11,8 @@ namespace Torvane.Game.Garage;
 /// spawn point, publishes it as <see cref="CurrentBikeInstance"/>, wires the scene to it (the eight on-screen controls,
 /// the gameplay camera, the road traffic's player) and applies the bike's saved paint now and in three delayed passes,
 /// so the bike's own start-up cannot paint over it. It also owns the respawn routine and the drag-race teleport
-/// (the other half of this class). Photo mode, the minimap, the accessory shop and the saved part visibility bind here
-/// once their components exist.
+/// (the other half of this class). It mounts the bike's saved accessories and applies its saved part visibility with the
+/// paint. Photo mode, the minimap and the accessory shop bind here once their components exist.
 ///
 /// The bike's chase-camera rig is the crash view: while the gameplay camera follows the bike its virtual cameras are
 /// off, a crash switches them on (the camera's brain then shows the rig following the ragdoll) and getting back on the
@@ -47,6 +48,9 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     public bool autoApplySavedColors = true;
     public bool debugColorApply = true;
     public bool reapplyColorAfterSpawnFrame = true;
+    public bool autoApplySavedPartActiveStates = true;
+    public bool autoBindAccessoryCustomizer = true;
+    public bool autoApplySavedAccessories = true;
 
     private const string LogTag = "[GameplayMotorSpawner] ";
 
@@ -171,7 +175,7 @@ public sealed partial class GameplayMotorSpawner : Behaviour
 
     // ------------------------------------------------------------------ binding
 
-    /// <summary>Wire the scene to a bike: its controls, the gameplay camera with the crash view, the traffic's player.</summary>
+    /// <summary>Wire the scene to a bike: its controls, the gameplay camera with the crash view, the traffic's player, its accessories.</summary>
     public void BindSpawnedBike(SceneObject bike)
     {
         if (!bike.IsAlive()) return;
@@ -179,6 +183,19 @@ public sealed partial class GameplayMotorSpawner : Behaviour
         if (autoBindBikeInputProvider) BindInput(bike, input);
         if (autoBindGameplayCamera) BindCamera(bike);
         if (autoBindTrafficComponent) BindTraffic(bike);
+        if (autoBindAccessoryCustomizer) BindAccessories(bike);
+    }
+
+    /// <summary>The bike's saved accessories go on through its installer.</summary>
+    private void BindAccessories(SceneObject bike)
+    {
+        var installer = bike.GetComponentInChildren<MotorAccessoryInstaller>(true);
+        if (installer == null)
+        {
+            Log.Warning(LogTag + "MotorAccessoryInstaller tidak ditemukan pada motor aktif.");
+            return;
+        }
+        if (autoApplySavedAccessories) installer.ApplySavedAccessories();
     }
 
     private void BindInput(SceneObject bike, BikeInputProvider? input)
@@ -257,8 +274,9 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     // ------------------------------------------------------------------ saved appearance
 
     /// <summary>
-    /// Apply the saved paint colours and finishes now and, with <see cref="reapplyColorAfterSpawnFrame"/>, again one
-    /// frame later, at the end of that frame and 0.1 scaled seconds later. Each pass looks the current bike up again.
+    /// Apply the saved paint colours and finishes and the saved part visibility now and, with
+    /// <see cref="reapplyColorAfterSpawnFrame"/>, again one frame later, at the end of that frame and 0.1 scaled seconds
+    /// later. Each pass looks the current bike up again.
     /// </summary>
     public void ApplySavedColorsNowAndDelayed()
     {
@@ -282,13 +300,18 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     private void ApplyAppearanceOnce()
     {
         var bike = CurrentBikeInstance;
-        if (!autoApplySavedColors || bike == null || database == null || database.bikes.Count == 0) return;
+        if (bike == null || database == null || database.bikes.Count == 0) return;
         int index = GetSafeSelectedIndex();
         var record = index < database.bikes.Count ? database.bikes[index] : null;
         if (record == null) return;
-        string motorId = MotorColorSaveSystem.GetMotorId(record, index);
-        MotorColorRuntimeApplier.ApplySavedColors(bike, motorId, debugColorApply);
-        MotorColorablePart.ApplySavedFinishesToMotor(bike, motorId);
+        if (autoApplySavedColors)
+        {
+            string motorId = MotorColorSaveSystem.GetMotorId(record, index);
+            MotorColorRuntimeApplier.ApplySavedColors(bike, motorId, debugColorApply);
+            MotorColorablePart.ApplySavedFinishesToMotor(bike, motorId);
+        }
+        // The same motor id the garage saves part states under, whatever form the catalogue's id has.
+        if (autoApplySavedPartActiveStates) MotorPartActiveSaveSystem.ApplySavedStates(bike, MotorPartActiveSaveSystem.GetMotorId(record, index));
     }
 
     // ------------------------------------------------------------------ queries for scene actions

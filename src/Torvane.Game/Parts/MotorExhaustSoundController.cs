@@ -23,8 +23,8 @@ public sealed class MotorExhaustSoundController : Behaviour
     // Authored settings, in declaration order.
     /// <summary>Looked up in the parents when created.</summary>
     public TorvaneBikeController? bike;
-    // The accessory installer (the mounted exhaust and the motor id) joins with the accessory catalogue; until then the
-    // bike's own exhaust ("__motor_default__") is the mounted one.
+    /// <summary>The bike's accessory installer (the mounted exhaust); looked up in the parents when created.</summary>
+    public MotorAccessoryInstaller? accessoryInstaller;
     /// <summary>Looked up in the children, inactive ones included, when created.</summary>
     public MotorEngineRevController? revController;
     public MotorExhaustSoundLibrary? library;
@@ -61,8 +61,8 @@ public sealed class MotorExhaustSoundController : Behaviour
 
     public MotorExhaustSoundProfile? ActiveProfile => activeProfile;
     public string ActivePartId => activePartId;
-    /// <summary>The id the stored choice is kept under: the bike's motor id tag as authored (empty without one).</summary>
-    public string MotorId => motorId;
+    /// <summary>The id the stored choice is kept under: the installer's motor id, else the bike's tag as authored (empty without one).</summary>
+    public string MotorId => accessoryInstaller.IsAlive() ? accessoryInstaller.MotorId : motorId;
     public MotorExhaustSoundProfile? DefaultForCurrentExhaust => accessoryDefaultProfile ?? motorDefaultProfile;
     public bool IsPreviewing => manualPreview && previewProfile != null;
     /// <summary>The engine speed before the limiter, 0..1.</summary>
@@ -93,8 +93,18 @@ public sealed class MotorExhaustSoundController : Behaviour
         RefreshProfile();
     }
 
-    /// <summary>Adopt whatever exhaust is mounted: with no accessory installer on the bike, its own.</summary>
-    public void RefreshInstalledExhaust() => SetExhaust(null, null);
+    /// <summary>Adopt whatever exhaust the installer has mounted: with none (or no installer), the bike's own.</summary>
+    public void RefreshInstalledExhaust()
+    {
+        if (accessoryInstaller.IsAlive() && accessoryInstaller.TryGetActiveAccessory(exhaustCategoryId, out var item, out var spawned))
+            SetExhaust(item!.partId, spawned);
+        else SetExhaust(null, null);
+    }
+
+    private void OnAccessoryChanged(string categoryId, MotorAccessoryItem? item, SceneObject? spawned)
+    {
+        if (categoryId == exhaustCategoryId) SetExhaust(item?.partId, spawned);
+    }
 
     /// <summary>Choose the set to play and reconfigure the layers when it changes.</summary>
     public void RefreshProfile()
@@ -179,6 +189,7 @@ public sealed class MotorExhaustSoundController : Behaviour
     {
         if (!bike.IsAlive()) bike = GetComponentInParent<TorvaneBikeController>(includeInactive: true);
         if (!revController.IsAlive()) revController = GetComponentInChildren<MotorEngineRevController>(includeInactive: true);
+        if (!accessoryInstaller.IsAlive()) accessoryInstaller = GetComponentInParent<MotorAccessoryInstaller>(includeInactive: true);
         motorId = MotorIdTag.Find(bike.IsAlive() ? bike.SceneObject : SceneObject)?.id ?? "";
         ApplyAuthoredRanges();
         for (int i = 0; i < LayerCount; i++)
@@ -187,6 +198,13 @@ public sealed class MotorExhaustSoundController : Behaviour
             layers[i] = o.AddComponent(new AudioSource { PlayOnAwake = false, Loop = i != DecelerationLayer });
         }
         ApplyAudioSettings();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!accessoryInstaller.IsAlive()) return;
+        accessoryInstaller.AccessoryChanged -= OnAccessoryChanged;
+        accessoryInstaller.AccessoryChanged += OnAccessoryChanged;
     }
 
     protected override void Start()
@@ -257,6 +275,7 @@ public sealed class MotorExhaustSoundController : Behaviour
     protected override void OnDisable()
     {
         ClearDragRaceAudioOverride();
+        if (accessoryInstaller.IsAlive()) accessoryInstaller.AccessoryChanged -= OnAccessoryChanged;
         var audio = bike.IsAlive() ? bike.bikeAudio : null;
         if (controlsOldEngine && audio != null) RestoreEngineSound(audio);
         controlsOldEngine = false;

@@ -211,4 +211,32 @@ public sealed class RoutineTests
         Assert.True(h.IsDone);
         Assert.Contains(log.Warnings, m => m.StartsWith("[Routines]"));
     }
+
+    [Fact]
+    public void The_last_routine_to_end_leaves_nothing_of_its_object_reachable()
+    {
+        var (host, _, _) = Setup();
+        using var scope = host;
+        var gone = Run(host);
+        host.Step(3);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "a destroyed object is still held by the routine scheduler");
+    }
+
+    // Its own frame, so no local of the test holds the object.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Run(HeadlessHost host)
+    {
+        var o = Scenes.Active.Add(new SceneObject("Short-lived"));
+        var c = o.AddComponent(new Carrier());
+        IEnumerator<object?> Once() { yield return null; }
+        c.StartRoutine(Once());
+        host.Step(2);
+        EngineObject.Destroy(o);
+        return new WeakReference(o);
+    }
 }

@@ -2,6 +2,7 @@ using Torvane.Engine.Animation;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
+using Torvane.Game.FreeRoam;
 
 namespace Torvane.Game.Tests.BikePlay;
 
@@ -227,7 +228,7 @@ public class CrashSwapTests
     {
         var (f, crash, _, _, _) = Rig();
         using var _ = f;
-        var manager = f.Bike.SceneObject.AddComponent(new RiderModeManager { Mode = Enum.Parse<RiderModeManager.RiderMode>(mode) });
+        var manager = f.Bike.SceneObject.AddComponent(new RiderModeManager { Enabled = false, Mode = Enum.Parse<RiderModeManager.RiderMode>(mode) });
         crash.debugOnFootProtection = debug;
         using var log = Log.Capture();
         crash.ActivateRagdoll();
@@ -263,7 +264,7 @@ public class CrashSwapTests
         Assert.Equal(seated, rider.Transform.LocalPosition);
         Assert.Equal(Quaternion.Identity, rider.Transform.LocalRotation);
 
-        var manager = f.Bike.SceneObject.AddComponent(new RiderModeManager { Mode = RiderModeManager.RiderMode.OnFoot });
+        var manager = f.Bike.SceneObject.AddComponent(new RiderModeManager { Enabled = false, Mode = RiderModeManager.RiderMode.OnFoot });
         rider.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
         crash.ResetOriginalRiderPoseForRespawn();
         Assert.Equal(new Vector3(1f, 0f, 0f), rider.Transform.LocalPosition);
@@ -273,12 +274,5 @@ public class CrashSwapTests
         rider.Transform.SetParent(elsewhere, false);
         crash.ResetOriginalRiderPoseForRespawn();
         Assert.Equal(new Vector3(1f, 0f, 0f), rider.Transform.LocalPosition);
-    }
-
-    /// <summary>Stands in for the free-roam rider-mode manager: the crash handler finds it by its type name and mode.</summary>
-    public sealed class RiderModeManager : Behaviour
-    {
-        public enum RiderMode { Riding, GettingOff, OnFoot, GettingOn }
-        public RiderMode Mode { get; set; }
     }
 }

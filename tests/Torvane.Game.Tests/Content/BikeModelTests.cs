@@ -14,9 +14,9 @@ public class BikeModelTests
 
     /// <summary>
     /// The sport bike's triangles before the commuter and off-road models were added, plus its moving rear end (arm,
-    /// coil-over shock and plate as their own parts): none may pass it.
+    /// coil-over shock and plate as their own parts) and the passenger pegs a rider may take off: none may pass it.
     /// </summary>
-    private const int Budget = 9420;
+    private const int Budget = 9420 + 48;
 
     [Theory]
     [MemberData(nameof(Designs))]

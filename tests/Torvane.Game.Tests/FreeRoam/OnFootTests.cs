@@ -1,18 +1,24 @@
 using Torvane.Content;
+using Torvane.Content.Rider;
 using Torvane.Engine.Animation;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
 using Torvane.Engine.Physics;
 using Torvane.Engine.UI;
 using Torvane.Game.FreeRoam;
+using Torvane.Game.Garage;
 
 namespace Torvane.Game.Tests.FreeRoam;
 
-/// <summary>The rider on foot in the free-roam test scene, driven headless through its keys and its on-screen controls.</summary>
+/// <summary>
+/// The rider on foot in the free-roam test scene, driven headless through its keys and its on-screen controls: got off
+/// the player's bike with its key, then put where the tests start it, facing +z with the camera behind.
+/// </summary>
 public sealed class OnFoot : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly LogCapture Log = Torvane.Engine.Core.Log.Capture();
+    public readonly RiderModeManager Manager;
     public readonly RiderOnFootController Walker;
     public readonly CharacterController Body;
     public readonly RiderOnFootCamera Camera;
@@ -20,26 +26,40 @@ public sealed class OnFoot : IDisposable
     public readonly OnFootRunHoldButton Run;
     public readonly Button Jump;
     public readonly OnFootCameraDragArea DragArea;
-    public readonly FreeRoamTestHud Hud;
+    public readonly RiderOnFootUIBridge Hud;
 
     public OnFoot()
     {
         GameContent.RegisterAll();
         Host.LoadScene(FreeRoamTestScene.SceneName);
-        Host.Step(10);
-        Walker = EngineObject.FindFirst<RiderOnFootController>()!;
+        Host.Step();
+        Manager = GameplayMotorSpawner.CurrentBikeInstance!.GetComponent<RiderModeManager>()!;
+        FreeRoamRide.Settle(Host, () => Manager.parking!);
+        FreeRoamRide.GetOffByKey(Host, Manager);
+        Assert.Equal(RiderModeManager.RiderMode.OnFoot, Manager.Mode);
+
+        Walker = Manager.Walker!;
         Body = Walker.GetComponent<CharacterController>()!;
-        Camera = EngineObject.FindFirst<RiderOnFootCamera>()!;
-        Stick = EngineObject.FindFirst<MobileOnFootJoystick>()!;
-        Run = EngineObject.FindFirst<OnFootRunHoldButton>(includeInactive: true)!;
-        Jump = EngineObject.Find("Jump")!.GetComponent<Button>()!;
-        DragArea = EngineObject.FindFirst<OnFootCameraDragArea>()!;
-        Hud = EngineObject.FindFirst<FreeRoamTestHud>()!;
+        Hud = EngineObject.FindFirst<RiderOnFootUIBridge>()!;
+        Camera = Hud.walkingCamera!;
+        Stick = Hud.joystick!;
+        Run = Hud.runButtonRoot!.GetComponent<OnFootRunHoldButton>()!;
+        Jump = Hud.jumpButton!;
+        DragArea = Hud.onFootControlsRoot!.GetComponentInChildren<OnFootCameraDragArea>(true)!;
+
+        Body.Enabled = false;
+        Walker.Transform.SetPositionAndRotation(FreeRoamTestScene.WalkerStart + Vector3.UnitY * RiderRig.SeatSurfaceHeight, Quaternion.Identity);
+        Walker.ResetAfterTeleport();
+        Body.Enabled = true;
+        Camera.SetTarget(Walker.Transform);
+        Host.Step(10);
+        Log.Clear();
     }
 
     public ScriptedInput Input => Host.Input;
 
-    public Vector3 At => Walker.Transform.Position;
+    /// <summary>Where the rider's feet are: its root stands the seat's height above them.</summary>
+    public Vector3 At => Walker.Transform.Position - Vector3.UnitY * RiderRig.SeatSurfaceHeight;
 
     public void Hold(float seconds, params KeyCode[] keys)
     {
@@ -397,5 +417,24 @@ public class OnFootTests
             f.Hold(5f, KeyCode.W);
             Assert.InRange(f.At.Z, 5.5f, 6.6f - 0.28f);
         }
+    }
+
+    [Fact]
+    public void Jumping_at_the_squares_low_wall_never_gets_the_rider_over_it()
+    {
+        using var f = new OnFoot();
+        f.Body.Enabled = false;
+        f.Walker.Transform.Position = new Vector3(-26f, 0.05f + RiderRig.SeatSurfaceHeight, 15f);
+        f.Walker.ResetAfterTeleport();
+        f.Body.Enabled = true;
+        f.Input.KeyDown(KeyCode.A);
+        f.Input.KeyDown(KeyCode.LeftShift);
+        for (int i = 0; i < 12; i++)
+        {
+            f.Hold(0.05f, KeyCode.Space);
+            f.Host.RunSeconds(0.3f);
+        }
+        Assert.True(f.At.X > -30f + 0.2f, $"rider at {f.At}");
+        Assert.True(f.At.Y > -0.05f);
     }
 }

@@ -37,6 +37,7 @@ public class ScreenLayoutTests
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
     [InlineData(RideHeightTestScene.SceneName)]
+    [InlineData(AccessoryShowcaseScene.Name)]
     [InlineData(Torvane.Content.Photo.PhotoTestScene.Name)]
     public void Screen_holds_at_every_resolution_and_its_texts_read(string scene)
     {
