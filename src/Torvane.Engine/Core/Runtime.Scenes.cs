@@ -29,6 +29,9 @@ public sealed partial class Runtime
         RefuseWhileBuilding("a scene load");
         var scene = new Scene(name);
         Build(scene, build);
+        // A load at once stops the frames anyway: everything the scene draws goes up now, not when it first comes into
+        // view in the middle of a ride.
+        Rendering.GpuWarmup.Collect(scene).Step(double.PositiveInfinity);
         return scene;
     }
 
