@@ -100,7 +100,7 @@ public static class SceneLoadBench
         return 0;
     }
 
-    private static double Median(List<double> v)
+    internal static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToList();
         return s.Count == 0 ? 0 : s[s.Count / 2];

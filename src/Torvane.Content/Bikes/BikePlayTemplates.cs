@@ -1,3 +1,4 @@
+using Torvane.Content.Missions;
 using Torvane.Content.Rider;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
@@ -7,9 +8,10 @@ namespace Torvane.Content.Bikes;
 /// <summary>
 /// Makes the registered bikes rideable (rider, crash handler, chase cameras, player input; see <see cref="BikePlayRig"/>),
 /// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>), the stands they park on (see
-/// <see cref="BikeTemplates.FitStands"/>) and the rider's getting off and on (see <see cref="BikeTemplates.FitRiderMode"/>),
-/// and registers what a crash spawns: a dummy of each bike, a physics copy of its model, and the rider ragdoll on its own
-/// layer so the two do not fight where the rider sat (the pair is ignored in every physics world, see <see cref="GameLayers"/>).
+/// <see cref="BikeTemplates.FitStands"/>), the rider's getting off and on (see <see cref="BikeTemplates.FitRiderMode"/>)
+/// and the anchor mission cargo rides on, and registers what a crash spawns: a dummy of each bike, a physics copy of its
+/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (the pair is ignored in
+/// every physics world, see <see cref="GameLayers"/>).
 /// </summary>
 public static class BikePlayTemplates
 {
@@ -33,6 +35,7 @@ public static class BikePlayTemplates
             BikeTuningRig.Decorate(bike, design);
             BikeTemplates.FitRiderMode(bike, BikeTemplates.FitStands(bike, design));
             BikeRaceProfiles.Fit(bike, design);
+            MissionArt.FitCargoAnchor(bike, design);
             return bike;
         });
     }

@@ -1,3 +1,4 @@
+using Torvane.Content.Ui;
 using Torvane.Engine.UI;
 
 namespace Torvane.Content.Ride;
@@ -41,24 +42,7 @@ public static class CameraIcons
         return MathF.Min(MathF.Min(arrow, shaft), camera);
     });
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        float h = Math.Clamp(Vector2.Dot(p - a, b - a) / Vector2.Dot(b - a, b - a), 0f, 1f);
-        return Vector2.Distance(p, a + (b - a) * h);
-    }
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b) => SdfIcons.Segment(p, a, b);
 
-    /// <summary>A 64-pixel white sprite whose alpha is the shape inside <paramref name="distance"/> (negative inside, over -1..1).</summary>
-    private static Sprite Draw(string name, Func<Vector2, float> distance)
-    {
-        const int n = 64;
-        var t = new Texture2D(n, n) { Name = name, WrapMode = TextureWrapMode.Clamp };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                var p = new Vector2((x + 0.5f) / n * 2f - 1f, (y + 0.5f) / n * 2f - 1f);
-                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - distance(p) * n * 0.5f, 0f, 1f)));
-            }
-        t.Apply();
-        return Sprite.Create(t);
-    }
+    private static Sprite Draw(string name, Func<Vector2, float> distance) => SdfIcons.Draw(name, distance);
 }

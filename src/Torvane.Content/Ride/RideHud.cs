@@ -24,6 +24,8 @@ public static class RideHud
 {
     public const string CanvasName = "RideHud";
     public const string GarageScene = "Garage";
+    /// <summary>The HUD's safe area, where corner widgets go.</summary>
+    public const string SafeAreaName = "Safe Area";
 
     /// <summary>Build the HUD (inert until the scene starts); <paramref name="keys"/> gives the keys the buttons mirror.</summary>
     public static RideHudView Build(Transform? parent = null, BikeInputProvider? keys = null)

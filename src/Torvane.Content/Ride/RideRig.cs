@@ -1,4 +1,5 @@
 using Torvane.Content.Bikes;
+using Torvane.Content.Missions;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
@@ -12,13 +13,14 @@ namespace Torvane.Content.Ride;
 /// <summary>What <see cref="RideRig.Build"/> put into a scene.</summary>
 public sealed record RideRigParts(
     GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud,
-    RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera);
+    RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera, MinimapView Minimap);
 
 /// <summary>
 /// Puts the ride into a scene: the spawn point, the wallet (unless one came along from the garage), the spawner with the bike catalogue (it spawns the player's bike there
 /// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view and the
-/// walking camera, the ride HUD wired to both, and free roam: the on-foot controls and the controls bridge that lets
-/// the rider get off the current bike, walk about and get back on. A ride scene builds its world and then calls this once:
+/// walking camera, the ride HUD wired to both with the minimap and its route on it, and free roam: the on-foot controls
+/// and the controls bridge that lets the rider get off the current bike, walk about and get back on. A ride scene builds
+/// its world and then calls this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
 /// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
 /// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
@@ -35,7 +37,8 @@ public static class RideRig
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
         var behind = spawnPosition + spawnRotation.Rotate(new Vector3(0f, 3f, -7.5f));
         camera.Transform.SetPositionAndRotation(behind, Rotations.LookRotation(spawnPosition + Vector3.UnitY * 1.5f - behind));
-        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 900f });
+        // The minimap's icons and route are for the minimap camera alone.
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 900f, CullingMask = GameLayers.MainView });
         camera.AddComponent(new CameraBrain { DefaultBlend = CameraBlend.Cut });
         camera.AddComponent(new AudioListener());
         var modes = camera.AddComponent(new CameraModesController
@@ -50,8 +53,11 @@ public static class RideRig
         var hud = RideHud.Build(keys: keys);
         hud.CameraMode.cameraController = modes;
         var foot = FreeRoamHud.Build(hud);
+        var minimap = MinimapHud.Build(scene, hud.Canvas.Transform.Find(RideHud.SafeAreaName)!, spawnPosition);
         modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage, foot.GetOff, foot.CycleStand })
             .Select(c => Ui.UiKit.RectOf(c)));
+        // Drags and the wheel over the minimap move the map, not the view.
+        modes.uiIgnoreAreas.Add(minimap.Panel);
         scene.Add(hud.Canvas);
 
         // The walking camera shows through its own virtual camera on the main camera's brain while the rider walks.
@@ -91,6 +97,6 @@ public static class RideRig
             modeText = foot.Mode, hintText = foot.Hint,
         });
         foot.Run.uiBridge = bridge;
-        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera);
+        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera, minimap);
     }
 }

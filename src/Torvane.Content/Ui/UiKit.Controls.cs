@@ -115,7 +115,7 @@ public static partial class UiKit
         fill.RaycastTarget = false;
         fill.RectTransform.Stretch();
         var handleArea = Node(root.Transform, "Handle Slide Area");
-        if (vertical) handleArea.Fill(Vector2.Zero, Vector2.One, 0, 14, 0, 14);
+        if (vertical) handleArea.Fill(new Vector2(0.5f, 0), new Vector2(0.5f, 1), -14, 14, -14, 14);
         else handleArea.Fill(Vector2.Zero, Vector2.One, 14, 0, 14, 0);
         var handle = Panel(handleArea.Transform, "Handle", Color.White, 14);
         handle.OutlineWidth = 4f;

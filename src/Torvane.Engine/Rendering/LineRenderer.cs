@@ -105,15 +105,18 @@ public sealed class LineRenderer : Renderer
     private void Build(Vector3 eye)
     {
         int n = _count + (Loop ? 1 : 0);
-        int verts = n * 2;
+        // The mesh keeps room for more points than it draws (the spare ones folded onto the last point, drawing
+        // nothing), so a line whose length changes (a route as the rider moves) reuses its arrays and its layout.
+        int capacity = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+        int verts = capacity * 2;
         if (_pos.Length != verts)
         {
             _pos = new Vector3[verts];
             _nrm = new Vector3[verts];
             _uv = new Vector2[verts];
             _col = new Color[verts];
-            _tri = new int[(n - 1) * 6];
-            for (int i = 0; i < n - 1; i++)
+            _tri = new int[(capacity - 1) * 6];
+            for (int i = 0; i < capacity - 1; i++)
             {
                 int a = i * 2;
                 _tri[i * 6] = a; _tri[i * 6 + 1] = a + 2; _tri[i * 6 + 2] = a + 1;
@@ -147,6 +150,15 @@ public sealed class LineRenderer : Renderer
             _uv[i * 2] = new Vector2(u, 0);
             _uv[i * 2 + 1] = new Vector2(u, 1);
             _col[i * 2] = _col[i * 2 + 1] = c;
+        }
+        // Spare points: every corner on the last point, so their quads have no area.
+        var last = P(n - 1);
+        for (int k = n * 2; k < verts; k++)
+        {
+            _pos[k] = last;
+            _nrm[k] = _nrm[n * 2 - 1];
+            _uv[k] = _uv[n * 2 - 1];
+            _col[k] = _col[n * 2 - 1];
         }
         bool sameTopology = _mesh.VertexCount == verts;
         _mesh.Vertices = _pos;

@@ -299,7 +299,8 @@ public class CameraModesController : Behaviour
         {
             bool right = Input.GetMouseButton(1) && !_mouseLockedByUI;
             if (right || left) AddOrbitTurn(axis);
-            float scroll = Input.MouseScrollDelta.Y * PointerAxisPerPixel;
+            // The wheel over a HUD area that takes it (the minimap) is that area's.
+            float scroll = InIgnoredArea(Input.MousePosition) ? 0f : Input.MouseScrollDelta.Y * PointerAxisPerPixel;
             if (MathF.Abs(scroll) > 0.0001f) Zoom(scroll);
         }
     }

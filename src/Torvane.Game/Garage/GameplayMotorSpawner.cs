@@ -2,6 +2,7 @@ using System.Globalization;
 using Torvane.Engine.Traffic;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
+using Torvane.Game.FreeRoam;
 using Torvane.Game.Parts;
 
 namespace Torvane.Game.Garage;
@@ -11,8 +12,8 @@ namespace Torvane.Game.Garage;
 /// spawn point, publishes it as <see cref="CurrentBikeInstance"/>, wires the scene to it (the eight on-screen controls,
 /// the gameplay camera, the road traffic's player) and applies the bike's saved paint now and in three delayed passes,
 /// so the bike's own start-up cannot paint over it. It also owns the respawn routine and the drag-race teleport
-/// (the other half of this class). It mounts the bike's saved accessories and applies its saved part visibility with the
-/// paint. Photo mode, the minimap and the accessory shop bind here once their components exist.
+/// (the other half of this class). It binds the minimap, mounts the bike's saved accessories and applies its saved part
+/// visibility with the paint. Photo mode and the accessory shop bind here once their components exist.
 ///
 /// The bike's chase-camera rig is the crash view: while the gameplay camera follows the bike its virtual cameras are
 /// off, a crash switches them on (the camera's brain then shows the rig following the ragdoll) and getting back on the
@@ -33,6 +34,10 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     public string interiorAnchorName = "InteriorAnchor";
     public bool autoAssignDriverParentObject;
     public string driverParentName = "DriverSeat";
+
+    public bool autoBindMinimap = true;
+    /// <summary>Fill an empty camera of the panned minimap arrows with the first minimap camera.</summary>
+    public bool autoAssignMinimapCameraToPannedArrow = true;
 
     public bool autoBindTrafficComponent = true;
     public RoadTraffic? trafficComponent;
@@ -182,6 +187,7 @@ public sealed partial class GameplayMotorSpawner : Behaviour
         var input = bike.GetComponentInChildren<BikeInputProvider>(true);
         if (autoBindBikeInputProvider) BindInput(bike, input);
         if (autoBindGameplayCamera) BindCamera(bike);
+        if (autoBindMinimap) BindMinimap(bike);
         if (autoBindTrafficComponent) BindTraffic(bike);
         if (autoBindAccessoryCustomizer) BindAccessories(bike);
     }
@@ -251,6 +257,26 @@ public sealed partial class GameplayMotorSpawner : Behaviour
         if (!rig.IsAlive()) return;
         foreach (var camera in rig.cameras)
             if (camera.IsAlive()) camera.Enabled = live;
+    }
+
+    /// <summary>Every minimap follows the bike and every minimap arrow shows it; a scene without a minimap is left alone.</summary>
+    private void BindMinimap(SceneObject bike)
+    {
+        Camera? first = null;
+        int bound = 0;
+        foreach (var follow in FindAll<MinimapCameraFollow>(includeInactive: true))
+        {
+            follow.target = bike.Transform;
+            first ??= follow.Camera;
+            bound++;
+        }
+        foreach (var arrow in FindAll<MinimapPlayerArrowUI>(includeInactive: true))
+        {
+            arrow.player = bike.Transform;
+            if (arrow is MinimapPlayerArrowUI_Panned && autoAssignMinimapCameraToPannedArrow && arrow.minimapCamera == null && first != null) arrow.minimapCamera = first;
+            bound++;
+        }
+        if (bound > 0) Log.Info(LogTag + "Minimap berhasil di-bind ke motor aktif.");
     }
 
     private void BindTraffic(SceneObject bike)

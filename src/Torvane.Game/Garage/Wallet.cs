@@ -76,13 +76,17 @@ public sealed class Wallet : Behaviour
         RaiseMoneyChanged();
     }
 
-    /// <summary>Add a positive amount. A sum that would pass the largest balance changes nothing (no write, no event).</summary>
-    public static void AddMoney(int amount)
+    /// <summary>
+    /// Add a positive amount and report true. An amount of 0 or less, or a sum that would pass the largest balance,
+    /// changes nothing (no write, no event) and reports false, so a caller never takes a refused credit for a payment.
+    /// </summary>
+    public static bool AddMoney(int amount)
     {
-        if (amount <= 0) return;
+        if (amount <= 0) return false;
         long sum = (long)GetMoney() + amount;
-        if (sum > int.MaxValue) return;
+        if (sum > int.MaxValue) return false;
         SetMoney((int)sum);
+        return true;
     }
 
     /// <summary>

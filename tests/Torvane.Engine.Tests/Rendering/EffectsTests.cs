@@ -112,4 +112,40 @@ public sealed class EffectsTests
         Assert.Equal(2, made.Count);
         Assert.All(made, m => Assert.True(m.Bounds.Size.X < 3f));
     }
+
+    /// <summary>
+    /// A line whose point count changes (a route as the rider goes) keeps its mesh and layout within its room, and the
+    /// room it does not use draws nothing: the ribbon's area is its width times its length either way.
+    /// </summary>
+    [Fact]
+    public void A_line_changing_its_point_count_reuses_its_mesh_and_its_spare_room_draws_nothing()
+    {
+        using var host = new HeadlessHost();
+        LineRenderer line = null!;
+        host.Load(scene => line = scene.Add(new SceneObject("route")).AddComponent(new LineRenderer { Width = 0.5f }));
+        var eye = new Vector3(0f, 50f, 0f);
+        float Area(Mesh m)
+        {
+            var v = m.Vertices;
+            var t = m.Triangles;
+            float a = 0f;
+            for (int i = 0; i < t.Length; i += 3) a += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2f;
+            return a;
+        }
+        Mesh Draw(int points)
+        {
+            line.PositionCount = points;
+            for (int i = 0; i < points; i++) line.SetPosition(i, new Vector3(0f, 0f, i));
+            return line.PrepareMesh(eye, -Vector3.UnitY)!;
+        }
+
+        var first = Draw(5);
+        var positions = first.Vertices;
+        Assert.Equal(0.5f * 4f, Area(first), 3);
+        var second = Draw(7);
+        Assert.Same(positions, second.Vertices);
+        Assert.Equal(0.5f * 6f, Area(second), 3);
+        Assert.Equal(0.5f * 2f, Area(Draw(3)), 3);
+        Assert.Same(positions, line.PrepareMesh(eye, -Vector3.UnitY)!.Vertices);
+    }
 }

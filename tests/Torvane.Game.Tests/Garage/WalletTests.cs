@@ -8,19 +8,19 @@ public class WalletTests
 {
     public enum Op { Spend, Add }
 
-    /// <summary>Balance before, the operation, then the stored balance, the events raised and what SpendMoney returned.</summary>
+    /// <summary>Balance before, the operation, then the stored balance, the events raised and what the operation reported.</summary>
     [Theory]
     [InlineData(500, Op.Spend, 0, 500, 1, true)]
     [InlineData(500, Op.Spend, -100, 500, 1, true)]
     [InlineData(500, Op.Spend, 500, 0, 1, true)]
     [InlineData(500, Op.Spend, 501, 500, 0, false)]
-    [InlineData(500, Op.Add, 0, 500, 0, true)]
-    [InlineData(500, Op.Add, -1, 500, 0, true)]
+    [InlineData(500, Op.Add, 0, 500, 0, false)]
+    [InlineData(500, Op.Add, -1, 500, 0, false)]
     [InlineData(500, Op.Add, 250, 750, 1, true)]
-    [InlineData(int.MaxValue, Op.Add, 1, int.MaxValue, 0, true)]
-    [InlineData(1, Op.Add, int.MaxValue, 1, 0, true)]
+    [InlineData(int.MaxValue, Op.Add, 1, int.MaxValue, 0, false)]
+    [InlineData(1, Op.Add, int.MaxValue, 1, 0, false)]
     [InlineData(1, Op.Add, int.MaxValue - 1, int.MaxValue, 1, true)]
-    public void Money_operations_store_and_raise_as_designed(int before, Op op, int amount, int stored, int events, bool spent)
+    public void Money_operations_store_and_raise_as_designed(int before, Op op, int amount, int stored, int events, bool reported)
     {
         using var host = new HeadlessHost();
         Wallet.SetMoney(before);
@@ -29,8 +29,7 @@ public class WalletTests
         Wallet.OnMoneyChanged += listener;
         try
         {
-            if (op == Op.Spend) Assert.Equal(spent, Wallet.SpendMoney(amount));
-            else Wallet.AddMoney(amount);
+            Assert.Equal(reported, op == Op.Spend ? Wallet.SpendMoney(amount) : Wallet.AddMoney(amount));
             Assert.Equal(stored, Prefs.GetInt(Wallet.MoneyKey));
             Assert.Equal(Enumerable.Repeat(stored, events), seen);
         }

@@ -70,6 +70,24 @@ public class ScreenLayoutTests
         AssertHolds(host);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ride_hud_holds_and_reads_with_a_mission_dialog_open_over_it(bool offline)
+    {
+        using var host = Load(RideTestScene.Name);
+        var manager = Torvane.Game.FreeRoam.MissionManager.Instance!;
+        manager.requireInternetForMission = offline;
+        manager.forceOfflineForTesting = offline;
+        manager.TryOpenMissionDialog(Torvane.Content.Missions.DeliveryMissions.All[5].Id);
+        host.Step();
+        Torvane.Game.FreeRoam.MissionPanelDialog dialog = offline ? manager.offlineDialogUI! : manager.dialogUI!;
+        Assert.True(dialog.IsVisible);
+        AssertHolds(host);
+        // The scrim takes every press: the HUD under it cannot be reached.
+        Assert.Same(dialog.panelRoot, EventSystem.RaycastTop(new Vector2(640, 60)));
+    }
+
     [Fact]
     public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
     {
