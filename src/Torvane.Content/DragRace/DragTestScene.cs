@@ -1,8 +1,6 @@
-using Torvane.Content.Bikes;
 using Torvane.Content.Ride;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Physics;
-using Torvane.Game.Garage;
 
 namespace Torvane.Content.DragRace;
 

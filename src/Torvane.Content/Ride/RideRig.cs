@@ -22,7 +22,7 @@ public sealed record RideRigParts(
 /// and the controls bridge that lets the rider get off the current bike, walk about and get back on. A ride scene builds
 /// its world and then calls this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
-/// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
+/// <c>traffic</c> is the scene's road traffic when it has one: it learns the bike as its player (the
 /// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
 /// adjust what it needs (the camera's far plane, the HUD).
 /// </summary>

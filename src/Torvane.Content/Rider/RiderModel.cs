@@ -1,5 +1,4 @@
 using Torvane.Engine.Animation;
-using Torvane.Engine.Rendering;
 using static Torvane.Engine.Animation.HumanBone;
 
 namespace Torvane.Content.Rider;
