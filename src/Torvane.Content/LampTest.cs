@@ -8,8 +8,8 @@ using Torvane.Game.Appearance;
 namespace Torvane.Content;
 
 /// <summary>
-/// The lamps at night: a catalogue bike on a dark floor with its headlamp on low beam (its real light on the floor)
-/// and its tail lamp brightening when the brake comes on, beside a test rig with one LED strip per pattern (drawn by
+/// The lamps at night: a catalogue bike on a dark floor with its own lighting on, the headlamp on low beam (its real
+/// light on the floor) and the tail lamp brightening when the brake comes on, beside a test rig with one LED strip per pattern (drawn by
 /// the LED shader), a strip of separate LEDs lit by the CPU, a halo ring, two turn signals, a strip that signals with
 /// its own pattern, and a brake bar. The lamp colour picker is open on the chasing strip and recolours it live.
 /// </summary>
@@ -101,34 +101,17 @@ public static class LampTestScene
         return bike;
     }
 
-    /// <summary>The bike's own lamps as channels: the headlamp with its projector on low beam, the tail lamp with the brake.</summary>
+    /// <summary>
+    /// The bike's own lighting drives its lamps: on low beam, its projector aimed down onto the floor in front of the
+    /// rig so the beam shows on the stand, and the brake coming on with the rig's brake bar.
+    /// </summary>
     private static void BikeLamps(SceneObject bike, LampTestRig rig)
     {
+        rig.bikeLighting = bike.GetComponent<MotorLightingController>();
         var projector = bike.Transform.FindDeep("Headlamp")?.SceneObject.GetComponent<Light>();
-        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(true))
-            for (int slot = 0; slot < r.MaterialCount; slot++)
-            {
-                string? material = r.SharedMaterials[slot]?.Name;
-                if (material == "Headlamp")
-                    rig.lamps.Add((new MotorLightChannel
-                    {
-                        channelId = "headlight", displayName = "Headlight", kind = MotorLightKind.Headlight, emissiveRenderer = r, materialIndex = slot,
-                        emissionColor = new Color(1f, 0.97f, 0.9f), realtimeLight = projector, changeSpotAngleWithBeam = true,
-                        emissionMultiplier = 2f, lowBeamLightIntensity = 4f, highBeamLightIntensity = 6f,
-                    }, LampTestRig.Drive.LowBeam));
-                else if (material == "Tail lamp")
-                    rig.lamps.Add((new MotorLightChannel
-                    {
-                        channelId = "tail", displayName = "Tail and brake", kind = MotorLightKind.TailAndBrake, zone = MotorLightZone.Rear,
-                        emissiveRenderer = r, materialIndex = slot, emissionColor = new Color(1f, 0.04f, 0.03f), emissionMultiplier = 2.5f,
-                    }, LampTestRig.Drive.TailAndBrake));
-            }
-        // Aimed down onto the floor in front of the rig, so the beam shows on the stand.
-        if (projector != null)
-        {
-            projector.Range = 9f;
-            projector.Transform.LocalRotation = Rotations.Euler(24f, 0f, 0f);
-        }
+        if (projector == null) return;
+        projector.Range = 9f;
+        projector.Transform.LocalRotation = Rotations.Euler(24f, 0f, 0f);
     }
 
     /// <summary>The rig's board with its lamps; returns the channel the picker edits.</summary>
