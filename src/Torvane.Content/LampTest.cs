@@ -70,16 +70,7 @@ public static class LampTestScene
         var moon = scene.Add(new SceneObject("Moon"));
         moon.Transform.Rotation = Rotations.Euler(35f, 130f, 0f);
         var light = moon.AddComponent(new Light { Type = LightType.Directional, Color = new Color(0.55f, 0.65f, 1f), Intensity = 0.18f });
-        var env = scene.Environment;
-        env.SkyZenith = new Color(0.01f, 0.015f, 0.045f);
-        env.SkyHorizon = new Color(0.05f, 0.06f, 0.1f);
-        env.GroundColor = new Color(0.02f, 0.02f, 0.025f);
-        env.AmbientIntensity = 0.35f;
-        env.Fog = true;
-        env.FogColor = new Color(0.03f, 0.035f, 0.06f);
-        env.FogDensity = 0.03f;
-        env.FogStart = 9f;
-        env.Sun = light;
+        NightSky.Apply(scene, light);
         // A warm work lamp over the bike, so its shape reads in the dark.
         var work = scene.Add(new SceneObject("Work lamp"));
         work.Transform.Position = new Vector3(-2.6f, 2.6f, -1.6f);
