@@ -21,7 +21,7 @@ public static class NightRideTestScene
         var moon = sun.GetComponent<Light>()!;
         (moon.Color, moon.Intensity, moon.Shadows) = (new Color(0.5f, 0.6f, 1f), 0.1f, LightShadows.None);
         sun.Transform.Rotation = Rotations.Euler(38f, 130f, 0f);
-        sun.AddComponent(new NightSky { moon = moon, ambientIntensity = 0.22f, fogDensity = 0.006f, fogStart = 30f });
+        NightSky.Apply(scene, moon, ambientIntensity: 0.22f, fogDensity: 0.006f, fogStart: 30f);
 
         // The street lamps glow; their light on the road is left to the bikes' lamps.
         if (scene.RootObjects.FirstOrDefault(o => o.Name == "Lamp heads")?.GetComponent<MeshRenderer>() is { } heads)

@@ -50,7 +50,8 @@ public static class RideHud
         garage.SceneObject.AddComponent(new SceneLoadByNameButton { sceneName = GarageScene });
         // Until the garage is in the game there is nowhere to go back to.
         if (!Scenes.IsRegistered(GarageScene)) garage.SceneObject.SetActive(false);
-        var money = MoneyPill(root, "Money", Wallet.GetMoney(), 240);
+        // The amount is the live wallet's, shown by the label as it comes to life.
+        var money = MoneyPill(root, "Money", 0, 240);
         money.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.At(Anchors.TopLeft, new(140, -6), new(240, 48));
         money.SceneObject.AddComponent(new WalletAmountText { textTarget = money });
 

@@ -22,7 +22,7 @@ public sealed record RideRigParts(
 /// and the controls bridge that lets the rider get off the current bike, walk about and get back on. A ride scene builds
 /// its world and then calls this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
-/// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
+/// <c>traffic</c> is the scene's road traffic when it has one: it learns the bike as its player (the
 /// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
 /// adjust what it needs (the camera's far plane, the HUD).
 /// </summary>
@@ -30,7 +30,6 @@ public static class RideRig
 {
     public static RideRigParts Build(Scene scene, Vector3 spawnPosition, Quaternion spawnRotation, RoadTraffic? traffic = null)
     {
-        GameLayers.ApplyCollisionRules();
         var spawnPoint = scene.Add(new SceneObject("SpawnPoint"));
         spawnPoint.Transform.SetPositionAndRotation(spawnPosition, spawnRotation);
 
@@ -81,6 +80,8 @@ public static class RideRig
             wheelieButton = hud.Controls.Wheelie, burnoutButton = hud.Controls.Burnout, stoppieButton = hud.Controls.Stoppie,
             gameplayCamera = modes,
             trafficComponent = traffic,
+            // The paint passes' per-part lines are for looking into a paint problem, not for every ride.
+            debugColorApply = false,
         });
         hud.ResetToSpawn.OnClick.Add(spawner.ResetCurrentMotorbikeToSpawnForce);
         hud.ResetInPlace.OnClick.Add(spawner.ResetCurrentMotorbikeInPlaceOnlyWhenInactive);
