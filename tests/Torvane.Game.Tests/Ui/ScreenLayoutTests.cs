@@ -92,7 +92,7 @@ public class ScreenLayoutTests
     public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
     {
         using var host = Load(Torvane.Content.Photo.PhotoTestScene.Name);
-        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoTestRig>()!;
+        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoPanelRig>()!;
         rig.panel!.Ui.ToggleLockTargetPanel();
         host.Step();
         AssertHolds(host);
