@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using Torvane.Content;
 using Torvane.Engine.Hosting;
@@ -155,13 +157,25 @@ public static class AppMain
                     return 1;
                 }
             }
+            // With the statistics, also how long the player waited for the first picture (the start scene loads in it).
+            double firstFrameSeconds = -1;
+            if (options.FrameStats != null)
+                options.AfterFrame = frames =>
+                {
+                    if (frames == 1) firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                };
             using (options.FrameStats)
             {
                 host.Run(() =>
                 {
                     if ((cmd.Scene ?? GameContent.StartScene) is { } start) Scenes.Load(start);
                 });
-                if (options.FrameStats != null) output.WriteLine("torvane: frame statistics " + options.FrameStats.Summary);
+                if (options.FrameStats != null)
+                {
+                    output.WriteLine("torvane: frame statistics " + options.FrameStats.Summary);
+                    if (firstFrameSeconds >= 0)
+                        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "torvane: first frame presented {0:F2} s after the process started", firstFrameSeconds));
+                }
             }
         }
         return null;

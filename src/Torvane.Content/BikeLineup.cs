@@ -215,7 +215,7 @@ public static class BikeLineupScene
         tag.RectTransform.Pivot = new Vector2(0.5f, above ? 0f : 1f);
         var name = UiKit.Label(tag.Transform, record.displayName, 18, UiKit.Palette.Text, bold: true, align: TextAnchor.MiddleCenter, name: "Name");
         name.RectTransform.Fill(new Vector2(0, 0.5f), Vector2.One, 6, 0, 6, 2);
-        string price = record.price <= 0 ? "Free" : "Rp " + MoneyText.Digits(record.price, grouped: true);
+        string price = record.price <= 0 ? "Free" : MoneyText.Rupiah(record.price);
         var cost = UiKit.Label(tag.Transform, price, 16, record.price <= 0 ? UiKit.Palette.Good : UiKit.Palette.Accent, bold: true, align: TextAnchor.MiddleCenter, name: "Price");
         cost.RectTransform.Fill(Vector2.Zero, new Vector2(1, 0.5f), 6, 2, 6, 0);
         return tag.RectTransform;
@@ -233,12 +233,8 @@ public static class BikeLineupScene
         titleBack.RectTransform.At(new Vector2(0, 1), new Vector2(20, -18), new Vector2(290, 52), new Vector2(0, 1));
         titleBack.Transform.SetAsFirstSibling();
 
-        var pill = UiKit.Panel(canvas, "MoneyPill", UiKit.Palette.Card, 26);
-        pill.OutlineWidth = 1.5f;
-        pill.OutlineColor = UiKit.Palette.Accent;
-        pill.RectTransform.At(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(230, 52), new Vector2(1, 1));
-        var money = UiKit.Label(pill.Transform, "", 24, UiKit.Palette.Text, bold: true, align: TextAnchor.MiddleCenter, name: "Money");
-        money.RectTransform.Stretch();
+        var money = UiKit.MoneyPill(canvas, "MoneyPill", 0);
+        money.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(250, 48), new Vector2(1, 1));
         money.SceneObject.AddComponent(new WalletAmountText { textTarget = money });
 
         var reset = UiKit.Button(canvas, "ResetData", "Hapus data", UiKit.ButtonStyle.Secondary, 18);

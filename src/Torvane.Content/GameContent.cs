@@ -1,6 +1,7 @@
 using Torvane.Content.Accessories;
 using Torvane.Content.Bikes;
 using Torvane.Content.DragRace;
+using Torvane.Content.Garage;
 using Torvane.Content.Missions;
 using Torvane.Content.Photo;
 using Torvane.Content.Ride;
@@ -16,8 +17,8 @@ public static class GameContent
     /// <summary>Registers every layer, template and scene once; later calls, from any thread, return once it is done.</summary>
     public static void RegisterAll() => Registration.EnsureDone();
 
-    /// <summary>The scene the game starts in when none is named: the bike test ground until the garage exists.</summary>
-    public static string? StartScene = "BikeTest";
+    /// <summary>The scene the game starts in when none is named: the garage.</summary>
+    public static string? StartScene = GarageScene.Name;
 
     // The runtime runs a static constructor exactly once and holds every other caller until it has finished.
     private static class Registration
@@ -49,6 +50,7 @@ public static class GameContent
             BikeTestScene.Register();
             DragTestScene.Register();
             FreeRoamTestScene.Register();
+            GarageScene.Register(); // the start scene
             LampTestScene.Register();
             RideHeightTestScene.Register();
             PhotoTestScene.Register();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Torvane.Content.Ui;
 using Torvane.Engine.Audio;
 using Torvane.Engine.UI;
+using Torvane.Game.Common;
 using static Torvane.Content.Ui.UiKit;
 
 namespace Torvane.Content;
@@ -245,7 +246,7 @@ public static class UiGallery
         ];
         foreach (var (name, price, owned) in bikes)
         {
-            var row = ListRow(content.Transform, name, name, owned ? "Dimiliki" : Rupiah(price), owned ? Palette.Good : Palette.Accent);
+            var row = ListRow(content.Transform, name, name, owned ? "Dimiliki" : MoneyText.Rupiah(price), owned ? Palette.Good : Palette.Accent);
             row.Button.OnClick.Add(() => demo.Say(name + " dipilih"));
         }
 

@@ -196,16 +196,18 @@ public static class TrafficTestScene
         Static(scene, "Monument", monument, _monument!);
         Static(scene, "Monument top", new MeshBuilder().At(centre + new Vector3(0f, 12.5f, 0f)).Sphere(0.8f, 12, 8), _gold!);
 
-        Static(scene, "Trunks", _trunks, _trunk!);
-        Static(scene, "Crowns", _crowns, _leaves!);
-        _trunks = new MeshBuilder();
-        _crowns = new MeshBuilder();
+        Static(scene, "Trunks", _trunks ?? new MeshBuilder(), _trunk!);
+        Static(scene, "Crowns", _crowns ?? new MeshBuilder(), _leaves!);
+        _trunks = _crowns = null;
     }
 
-    private static MeshBuilder _trunks = new(), _crowns = new();
+    // The trees gathered while a town is built; one set per thread, as tests build towns on several threads at once.
+    [ThreadStatic] private static MeshBuilder? _trunks, _crowns;
 
     private static void Tree(Vector3 at, float size)
     {
+        _trunks ??= new MeshBuilder();
+        _crowns ??= new MeshBuilder();
         float h = 6f * size;
         _trunks.At(at + new Vector3(0f, h * 0.3f, 0f)).Cylinder(0.18f * size, h * 0.6f, 6);
         _crowns.At(at + new Vector3(0f, h * 0.72f, 0f), scale: new Vector3(1f, 0.8f, 1f)).Sphere(h * 0.32f, 10, 6);

@@ -1,4 +1,5 @@
 using Torvane.Engine.UI;
+using Torvane.Game.Common;
 
 namespace Torvane.Content.Ui;
 
@@ -113,7 +114,7 @@ public static partial class UiKit
     }
 
     /// <summary>The wallet pill: a coin and the balance in rupiah ("Rp 1.250.000"); returns the amount's label.</summary>
-    public static Text MoneyPill(Transform parent, string name, long amount, float width = 250)
+    public static Text MoneyPill(Transform parent, string name, int amount, float width = 250)
     {
         var pill = Panel(parent, name, Palette.CardRaised, 24);
         pill.OutlineWidth = 1.5f;
@@ -123,7 +124,7 @@ public static partial class UiKit
         var coin = Panel(pill.Transform, "Coin", Palette.Accent, 14);
         coin.RaycastTarget = false;
         coin.RectTransform.At(Anchors.Left, new Vector2(10, 0), new Vector2(28, 28));
-        var money = Label(pill.Transform, Rupiah(amount), 21, Palette.Text, bold: true, align: TextAnchor.MiddleRight, name: "Amount");
+        var money = Label(pill.Transform, MoneyText.Rupiah(amount), 21, Palette.Text, bold: true, align: TextAnchor.MiddleRight, name: "Amount");
         money.RectTransform.Fill(Vector2.Zero, Vector2.One, 46, 0, 16, 0);
         return money;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Torvane.Engine.UI;
 
 namespace Torvane.Content.Ui;
@@ -23,7 +22,7 @@ namespace Torvane.Content.Ui;
 /// <see cref="Slider"/>, <see cref="Dropdown"/>, <see cref="InputField"/>, <see cref="ScrollList"/> with <see cref="ListRow"/>,
 /// <see cref="ProgressBar"/>.</item>
 /// <item>Screen furniture: <see cref="TopBar"/>, <see cref="SidePanel"/>, <see cref="BottomBar"/>, <see cref="Dialog"/> (modal, title,
-/// body, two buttons), <see cref="Toast"/>, <see cref="MoneyPill"/> with <see cref="Rupiah"/>.</item>
+/// body, two buttons), <see cref="Toast"/>, <see cref="MoneyPill"/> (amounts written by <see cref="Torvane.Game.Common.MoneyText.Rupiah"/>).</item>
 /// <item>Ride HUD over the 3D view: <see cref="HudPanel"/>, <see cref="HoldButton"/>, <see cref="HudButton"/>, <see cref="Banner"/>,
 /// <see cref="Hint"/>. Every HUD text sits on a backing dark enough to read at 4.5:1 over any sky or road.</item>
 /// </list>
@@ -82,11 +81,6 @@ public static partial class UiKit
         public static readonly Vector2 Left = new(0, 0.5f), Centre = new(0.5f, 0.5f), Right = new(1, 0.5f);
         public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
     }
-
-    private static readonly CultureInfo Indonesian = CultureInfo.GetCultureInfo("id-ID");
-
-    /// <summary>Money as the garage and the wallet show it: "Rp " and the amount grouped by thousands ("Rp 1.250.000").</summary>
-    public static string Rupiah(long amount) => "Rp " + amount.ToString("N0", Indonesian);
 
     /// <summary>A screen canvas on the 1280 x 720 reference, scaled so the whole reference always fits (see the class notes).</summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)

@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public float? FixedFrameTime;
     /// <summary>Records per-frame statistics of <see cref="WindowHost.Run"/> and writes their summary at its end, or null.</summary>
     public FrameStats? FrameStats;
+    /// <summary>Called after each frame has been presented, with the frames run so far (start-up readouts).</summary>
+    public Action<int>? AfterFrame;
 }
 
 /// <summary>Runs the engine in a native window: the frame loop, presenting, and screenshots.</summary>
@@ -105,6 +107,7 @@ public sealed class WindowHost : IDisposable
             else EnsurePresented();
             stats?.FrameEnded(screenshot);
             frames++;
+            _options.AfterFrame?.Invoke(frames);
             if (lastFrame) break;
         }
         stats?.Finish();

@@ -30,6 +30,21 @@ public class TrafficTestSceneTests
     }
 
     [Fact]
+    public async Task Towns_built_on_several_threads_at_once_each_get_the_whole_of_their_trees()
+    {
+        GameContent.RegisterAll();
+        static int[] TreeTriangles()
+        {
+            using var host = new HeadlessHost();
+            host.LoadScene(TrafficTestScene.Name);
+            return new[] { "Trunks", "Crowns" }.Select(n => EngineObject.Find(n)!.GetComponent<MeshRenderer>()!.Mesh!.GetTriangles(0).Length).ToArray();
+        }
+        var alone = TreeTriangles();
+        var together = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(TreeTriangles)));
+        Assert.All(together, t => Assert.Equal(alone, t));
+    }
+
+    [Fact]
     public void The_test_town_fills_with_forty_vehicles_of_every_kind_that_keep_moving_without_touching()
     {
         GameContent.RegisterAll();
