@@ -105,6 +105,23 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void Photo_mode_over_the_ride_holds_with_the_drone_controls_with_the_lock_point_card_and_while_riding_on()
+    {
+        using var host = Load(RideTestScene.Name);
+        var photo = EngineObject.FindFirst<Torvane.Game.Photo.PhotoModeManager>()!;
+        photo.EnterPhotoMode();
+        host.Step();
+        AssertHolds(host);
+        photo.droneUI!.ToggleLockTargetPanel();
+        host.Step();
+        AssertHolds(host);
+        photo.SetDrivingControls(true);
+        host.Step();
+        Assert.True(photo.DrivingControlsEnabled);
+        AssertHolds(host);
+    }
+
+    [Fact]
     public void Gallery_holds_with_its_side_panel_and_then_its_dialog_open()
     {
         using var host = Load(UiGallery.SceneName);
