@@ -17,14 +17,14 @@ namespace Torvane.Content.Ride;
 public sealed record RideRigParts(
     GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud,
     RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera, MinimapView Minimap,
-    PhotoModeManager Photo, PhotoPanel.Parts PhotoPanel);
+    PhotoModeManager Photo, PhotoPanel.Parts PhotoPanel, RideLampView Lamps);
 
 /// <summary>
 /// Puts the ride into a scene: the spawn point, the wallet (unless one came along from the garage), the spawner with the bike catalogue (it spawns the player's bike there
 /// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view and the
 /// walking camera, the ride HUD wired to both with the minimap and its route on it, and free roam: the on-foot controls
 /// and the controls bridge that lets the rider get off the current bike, walk about and get back on; and photo mode
-/// ("FOTO" on the HUD or P) with its drone camera and panel over the HUD. A ride scene builds its world and then calls
+/// ("FOTO" on the HUD or P) with its drone camera and panel over the HUD, and the lamp buttons ("LAMPU"). A ride scene builds its world and then calls
 /// this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
 /// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
@@ -104,7 +104,10 @@ public static class RideRig
 
         var (photo, panel) = PhotoMode(scene, camera, modes, hud);
         spawner.photoModeManager = photo;
-        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera, minimap, photo, panel);
+        var lamps = RideLampButtons.Build(hud, photo);
+        modes.uiIgnoreAreas.Add(Ui.UiKit.RectOf(lamps.Open));
+        modes.uiIgnoreAreas.Add(lamps.Panel.GetComponent<RectTransform>()!);
+        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera, minimap, photo, panel, lamps);
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ public class ScreenLayoutTests
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
     [InlineData(RideTestScene.Name)]
+    [InlineData(NightRideTestScene.Name)]
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
     [InlineData(RideHeightTestScene.SceneName)]
@@ -101,6 +102,19 @@ public class ScreenLayoutTests
         AssertHolds(host);
         rig.manager!.ExitPhotoMode();
         host.Step();
+        AssertHolds(host);
+    }
+
+    [Theory]
+    [InlineData(RideTestScene.Name)]
+    [InlineData(NightRideTestScene.Name)]
+    public void Ride_hud_holds_and_reads_with_the_lamp_panel_open(string scene)
+    {
+        using var host = Load(scene);
+        var lamps = EngineObject.FindFirst<Torvane.Game.Appearance.MotorLightingGameplayUI>()!;
+        lamps.TogglePanel();
+        host.Step();
+        Assert.True(lamps.lightingPanel!.ActiveInHierarchy);
         AssertHolds(host);
     }
 
