@@ -27,6 +27,8 @@ public static class RideLampButtons
 
         var panel = HudPanel(root.Transform, "LightingPanel", 18);
         panel.RaycastTarget = true;
+        // Solid: it opens over the HUD's hints.
+        panel.Color = Palette.Sheet;
         panel.OutlineWidth = 2f;
         panel.OutlineColor = Palette.Accent;
         panel.RectTransform.At(Anchors.TopRight, new(-150, -72), new(300, 254));
