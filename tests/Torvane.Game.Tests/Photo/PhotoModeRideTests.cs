@@ -71,6 +71,9 @@ public sealed class PhotoModeRideTests
         Assert.True(f.Rig.Hud.BikeControls.ActiveSelf);
         Assert.False(f.Rig.PhotoPanel.Root.ActiveSelf);
         Assert.True(Camera.Main.IsAlive());
+        // The drone's camera stood in for the main one without the free-roam controls taking it for a lost camera.
+        Assert.DoesNotContain(f.Log.Warnings, w => w.Contains("rendering Camera"));
+        Assert.Empty(f.Log.Errors);
     }
 
     [Fact]
