@@ -34,7 +34,8 @@ public static class NightRideTestScene
         scene.Add(new SceneObject("Lamp keys")).AddComponent(new MotorLightingTestKeys());
         var hud = scene.RootObjects.First(o => o.Name == RideHud.CanvasName);
         var keysHint = hud.Transform.FindDeep("KeysHint")!;
-        // Under the buttons along the top right: the riding keys and the minimap hold the top left.
-        Ui.UiKit.Hint(keysHint.Parent!, "LampKeysHint", KeysText, Ui.UiKit.Anchors.TopRight, new(0, -80), new(440, 34), 15);
+        // Under the buttons along the top right, left of the photo and lamp buttons (the lamp panel opens over it): the
+        // riding keys and the minimap hold the top left.
+        Ui.UiKit.Hint(keysHint.Parent!, "LampKeysHint", KeysText, Ui.UiKit.Anchors.TopRight, new(-150, -80), new(430, 34), 15);
     }
 }
