@@ -108,7 +108,7 @@ public static class LiveryScreen
         var list = ScrollList(t, "Files", out var content);
         list.RectOf().Fill(Vector2.Zero, Vector2.One, 20, 20, 20, 96);
         // The kit's list is a column; the browser lays its tiles out in rows.
-        EngineObject.Destroy(content.SceneObject.GetComponent<VerticalLayoutGroup>()!);
+        EngineObject.DestroyImmediate(content.SceneObject.GetComponent<VerticalLayoutGroup>()!);
         content.SceneObject.AddComponent(new GridLayoutGroup
         {
             CellSize = new Vector2(TileWidth, TileHeight), Spacing = new Vector2(10, 10), Padding = RectOffset.All(10),
