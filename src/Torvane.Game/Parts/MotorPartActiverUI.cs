@@ -107,10 +107,21 @@ public sealed class MotorPartActiverUI : Behaviour
         if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
     }
 
-    /// <summary>Escape is Back while the panel is open: it dismisses the question first, and does nothing while saving.</summary>
+    /// <summary>
+    /// Escape is Back while the panel is open: it dismisses the question first, and does nothing while saving. The
+    /// panel holds the keyboard while open and lets it go the frame after it closes, so the Escape that closed it is
+    /// not also the garage's own.
+    /// </summary>
     protected override void Update()
     {
-        if (!IsOpen || !Input.GetKeyDown(KeyCode.Escape, this)) return;
+        if (!IsOpen)
+        {
+            if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
+            return;
+        }
+        // A press elsewhere lets the keyboard go; the open panel takes it back.
+        if (Input.KeyboardFocus == null) Input.TakeKeyboardFocus(this);
+        if (!Input.GetKeyDown(KeyCode.Escape, this)) return;
         if (saveConfirmDialogPanel.IsAlive() && saveConfirmDialogPanel.ActiveSelf)
         {
             if (saveConfirmNoButton == null || saveConfirmNoButton.Interactable) CloseSaveConfirmDialog();
@@ -416,7 +427,6 @@ public sealed class MotorPartActiverUI : Behaviour
         selectedItem = null;
         SetActive(panelPartActiver, false);
         if (showMainMenu) SetActive(mainMenuToEnableOnBack, true);
-        if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
     }
 
     private void RevertPreviewChanges()
