@@ -338,8 +338,8 @@ public static class GarageSet
     {
         float z = HalfWidth;
         const float cx = 1.6f;
-        // The lit sign over it all.
-        Face(k[_sign!, Surface.Glow], new Vector3(0, 3.25f, z - 0.02f), new Vector3(1.4f, 0, 0), new Vector3(0, 0.525f, 0), -Vector3.UnitZ, Vector2.One);
+        // The lit sign over it all, a little proud of its backing panel (whose face is 2 cm off the wall).
+        Face(k[_sign!, Surface.Glow], new Vector3(0, 3.25f, z - 0.035f), new Vector3(1.4f, 0, 0), new Vector3(0, 0.525f, 0), -Vector3.UnitZ, Vector2.One);
         Box(k[_darkMetal!, Surface.Shell], new Vector3(0, 3.25f, z - 0.01f), new Vector3(2.95f, 1.2f, 0.02f));
 
         // Pegboard in a dark frame.
