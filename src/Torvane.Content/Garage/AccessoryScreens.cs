@@ -186,7 +186,7 @@ public static class AccessoryScreens
         chevron.Sprite = Chevron;
         chevron.PreserveAspect = true;
         chevron.RaycastTarget = false;
-        chevron.RectTransform.At(Anchors.Right, new Vector2(-14, 0), new Vector2(18, 18), new Vector2(1, 0.5f));
+        chevron.RectTransform.At(Anchors.Right, new Vector2(-24, 0), new Vector2(18, 18), new Vector2(0.5f, 0.5f));
         chevron.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
         o.AddComponent(new MotorAccessoryCategoryButton { button = row.Button, iconImage = icon.image, labelText = row.Title });
         return o;
