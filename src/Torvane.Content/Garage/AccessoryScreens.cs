@@ -121,6 +121,7 @@ public static class AccessoryScreens
             insufficientMoneyText = notice,
         });
         host.SceneObject.AddComponent(new ShopHeading { shop = shop, title = title });
+        host.SceneObject.AddComponent(new SelectedCardMark { shop = shop });
         items.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(false);
         return shop;
@@ -196,7 +197,10 @@ public static class AccessoryScreens
     public static readonly Template ItemCard = new("Accessory Item Card", () =>
     {
         var card = Button(null!, "Item Card", "", ButtonStyle.Secondary);
-        ((Image)card.TargetGraphic!).Color = Palette.CardRaised;
+        var bg = (Image)card.TargetGraphic!;
+        bg.Color = Palette.CardRaised;
+        bg.OutlineWidth = 1.5f;
+        bg.OutlineColor = Palette.Stroke;
         var o = card.SceneObject;
         var icon = Picture(o.Transform, 12);
         icon.transform.Fill(new Vector2(0, 1), new Vector2(1, 1), 8, -(8 + 112), 8, 8);

@@ -4,6 +4,8 @@ using Torvane.Game.Common;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
 
+using static Torvane.Game.Common.UiWidgets;
+
 namespace Torvane.Game.Parts;
 
 /// <summary>
@@ -84,7 +86,7 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         exhaustSoundDropdown?.OnValueChanged.Add(_soundSelected);
         resetExhaustSoundButton?.OnClick.Add(_resetSound);
         HideSelectionBoxes();
-        SetActive(exhaustSoundPanel, false);
+        Show(exhaustSoundPanel, false);
         RefreshOpenButton();
     }
 
@@ -130,14 +132,14 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         selectedCategory = null;
         selectedItem = null;
         HideSelectionBoxes();
-        SetActive(exhaustSoundPanel, false);
+        Show(exhaustSoundPanel, false);
         RefreshOpenButton();
         if (!exhaustSoundController.IsAlive() || exhaustSoundController.accessoryInstaller != installer)
             exhaustSoundController = FindSoundController();
         if (!rebuild) return;
         DestroyItemCards();
-        SetActive(itemPanel, false);
-        SetActive(categoryPanel, true);
+        Show(itemPanel, false);
+        Show(categoryPanel, true);
         BuildCategoryList();
     }
 
@@ -155,14 +157,14 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
             RefreshOpenButton();
             return;
         }
-        SetActive(mainMenuPanel, false);
-        SetActive(accessoryPanel, true);
-        SetActive(categoryPanel, true);
-        SetActive(itemPanel, false);
+        Show(mainMenuPanel, false);
+        Show(accessoryPanel, true);
+        Show(categoryPanel, true);
+        Show(itemPanel, false);
         selectedCategory = null;
         selectedItem = null;
         HideSelectionBoxes();
-        SetActive(exhaustSoundPanel, false);
+        Show(exhaustSoundPanel, false);
         Input.TakeKeyboardFocus(this);
         BuildCategoryList();
     }
@@ -189,8 +191,8 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         if (category == null) return;
         selectedCategory = category;
         selectedItem = null;
-        SetActive(categoryPanel, false);
-        SetActive(itemPanel, true);
+        Show(categoryPanel, false);
+        Show(itemPanel, true);
         HideSelectionBoxes();
         BuildItemList();
         RefreshExhaustSoundUI();
@@ -215,7 +217,7 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
     {
         if (item == null || !FitsTarget(item)) return;
         selectedItem = item;
-        SetActive(insufficientMoneyText, false);
+        Show(insufficientMoneyText, false);
         if (targetInstaller.IsAlive()) targetInstaller.ApplyPreview(item);
         RefreshSelectedInfo();
         RefreshExhaustSoundUI();
@@ -245,10 +247,10 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         var item = selectedItem;
         if (item == null)
         {
-            SetActive(selectedInfoPanel, false);
+            Show(selectedInfoPanel, false);
             return;
         }
-        SetActive(selectedInfoPanel, true);
+        Show(selectedInfoPanel, true);
         if (selectedIconImage != null)
         {
             selectedIconImage.Sprite = item.icon;
@@ -279,7 +281,7 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
             }
             MotorAccessoryStore.SetOwned(motorId, item);
         }
-        SetActive(insufficientMoneyText, false);
+        Show(insufficientMoneyText, false);
         targetInstaller.SaveEquip(item);
         RefreshExhaustSoundUI();
         if (showAdAfterBuyOrEquip && InterstitialAdManager.Instance is { } ads) ads.ShowInterstitial();
@@ -307,24 +309,24 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         if (targetInstaller.IsAlive() && selectedCategory != null) targetInstaller.RevertCategory(selectedCategory);
         selectedItem = null;
         HideSelectionBoxes();
-        SetActive(itemPanel, false);
-        SetActive(categoryPanel, true);
+        Show(itemPanel, false);
+        Show(categoryPanel, true);
         DestroyItemCards();
-        SetActive(exhaustSoundPanel, false);
+        Show(exhaustSoundPanel, false);
     }
 
     private void CloseShop()
     {
         if (targetInstaller.IsAlive()) targetInstaller.ApplySavedAccessories();
-        SetActive(accessoryPanel, false);
-        SetActive(mainMenuPanel, true);
+        Show(accessoryPanel, false);
+        Show(mainMenuPanel, true);
         selectedCategory = null;
         selectedItem = null;
         DestroyItemCards();
         DestroyCategoryButtons();
         HideSelectionBoxes();
         RefreshOpenButton();
-        SetActive(exhaustSoundPanel, false);
+        Show(exhaustSoundPanel, false);
     }
 
     // ------------------------------------------------------------------ exhaust sound
@@ -345,13 +347,13 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
     {
         if (!ExhaustListOpen)
         {
-            SetActive(exhaustSoundPanel, false);
+            Show(exhaustSoundPanel, false);
             return;
         }
         var controller = SoundController();
         if (controller?.library?.profiles is not { } profiles || exhaustSoundDropdown == null)
         {
-            SetActive(exhaustSoundPanel, false);
+            Show(exhaustSoundPanel, false);
             return;
         }
         controller.RefreshInstalledExhaust();
@@ -366,7 +368,7 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         }
         if (_options.Count == 0)
         {
-            SetActive(exhaustSoundPanel, false);
+            Show(exhaustSoundPanel, false);
             return;
         }
         if (selected < 0)
@@ -386,7 +388,7 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         {
             updatingSoundDropdown = false;
         }
-        SetActive(exhaustSoundPanel, true);
+        Show(exhaustSoundPanel, true);
         if (resetExhaustSoundButton != null) resetExhaustSoundButton.Interactable = controller.DefaultForCurrentExhaust != null;
     }
 
@@ -433,11 +435,11 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
 
     private void HideSelectionBoxes()
     {
-        SetActive(selectedInfoPanel, false);
-        SetActive(insufficientMoneyText, false);
+        Show(selectedInfoPanel, false);
+        Show(insufficientMoneyText, false);
     }
 
-    private void RefreshOpenButton() => SetActive(openButton, targetInstaller.IsAlive());
+    private void RefreshOpenButton() => Show(openButton, targetInstaller.IsAlive());
 
     private void DestroyCategoryButtons()
     {
@@ -453,13 +455,5 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         spawnedItemCards.Clear();
     }
 
-    private static void SetActive(SceneObject? o, bool on)
-    {
-        if (o.IsAlive()) o.SetActive(on);
-    }
 
-    private static void SetActive(Component? c, bool on)
-    {
-        if (c.IsAlive()) c.SceneObject.SetActive(on);
-    }
 }

@@ -3,6 +3,8 @@ using Torvane.Engine.UI;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
 
+using static Torvane.Game.Common.UiWidgets;
+
 namespace Torvane.Game.Parts;
 
 /// <summary>
@@ -87,13 +89,13 @@ public sealed class MotorPartActiverUI : Behaviour
         Wire(saveConfirmYesButton, _yes);
         Wire(saveConfirmNoButton, _no);
         ShowEmptyDetails(noPartSelectedText);
-        SetActive(saveConfirmDialogPanel, false);
+        Show(saveConfirmDialogPanel, false);
     }
 
     protected override void Start()
     {
-        if (hidePanelOnStart) SetActive(panelPartActiver, false);
-        SetActive(saveConfirmDialogPanel, false);
+        if (hidePanelOnStart) Show(panelPartActiver, false);
+        Show(saveConfirmDialogPanel, false);
     }
 
     protected override void OnDestroy()
@@ -171,9 +173,9 @@ public sealed class MotorPartActiverUI : Behaviour
         saveFlowRunning = false;
         isOpen = true;
         hasPreviewChanges = false;
-        SetActive(saveConfirmDialogPanel, false);
-        SetActive(mainMenuToEnableOnBack, false);
-        SetActive(panelPartActiver, true);
+        Show(saveConfirmDialogPanel, false);
+        Show(mainMenuToEnableOnBack, false);
+        Show(panelPartActiver, true);
         Input.TakeKeyboardFocus(this);
         RebuildList();
     }
@@ -334,7 +336,7 @@ public sealed class MotorPartActiverUI : Behaviour
     public void ConfirmSaveChanges()
     {
         if (saveFlowRunning) return;
-        SetActive(saveConfirmDialogPanel, false);
+        Show(saveConfirmDialogPanel, false);
         saveFlowRunning = true;
         SetControlsInteractable(false);
         var bike = currentBikeRoot;
@@ -404,7 +406,7 @@ public sealed class MotorPartActiverUI : Behaviour
         if (saveConfirmNoButton != null) saveConfirmNoButton.Interactable = on;
     }
 
-    public void CloseSaveConfirmDialog() => SetActive(saveConfirmDialogPanel, false);
+    public void CloseSaveConfirmDialog() => Show(saveConfirmDialogPanel, false);
 
     // ------------------------------------------------------------------ closing and reverting
 
@@ -420,13 +422,13 @@ public sealed class MotorPartActiverUI : Behaviour
 
     private void Close(bool showMainMenu)
     {
-        SetActive(saveConfirmDialogPanel, false);
+        Show(saveConfirmDialogPanel, false);
         if (hasPreviewChanges && restorePreviewChangesOnBack) RevertPreviewChanges();
         isOpen = false;
         hasPreviewChanges = false;
         selectedItem = null;
-        SetActive(panelPartActiver, false);
-        if (showMainMenu) SetActive(mainMenuToEnableOnBack, true);
+        Show(panelPartActiver, false);
+        if (showMainMenu) Show(mainMenuToEnableOnBack, true);
     }
 
     private void RevertPreviewChanges()
@@ -469,13 +471,5 @@ public sealed class MotorPartActiverUI : Behaviour
 
     // ------------------------------------------------------------------ helpers
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t != null) t.Value = value;
-    }
 
-    private static void SetActive(SceneObject? o, bool on)
-    {
-        if (o.IsAlive()) o.SetActive(on);
-    }
 }

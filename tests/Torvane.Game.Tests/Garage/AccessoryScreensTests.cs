@@ -7,33 +7,13 @@ using Torvane.Game.Garage;
 using Torvane.Game.Parts;
 using Torvane.Game.Shell;
 using Torvane.Game.Tests.Ui;
+using static Torvane.Game.Tests.Garage.GarageDriver;
 
 namespace Torvane.Game.Tests.Garage;
 
 /// <summary>The shipped garage's accessory shop and part panel, driven by the pointer and the keys.</summary>
 public class AccessoryScreensTests
 {
-    private static HeadlessHost Open()
-    {
-        GameContent.RegisterAll();
-        var host = new HeadlessHost();
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.LoadScene(GarageScene.Name);
-        host.Step(3);
-        return host;
-    }
-
-    private static void Tap(HeadlessHost host, Selectable widget)
-    {
-        Assert.True(widget.IsActiveAndEnabled && widget.IsInteractable(), widget.SceneObject.Name + " is not there to tap");
-        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
-        host.Input.ButtonDown();
-        host.Step();
-        host.Input.ButtonUp();
-        host.Step(2);
-    }
-
     private static void Escape(HeadlessHost host)
     {
         host.Input.KeyDown(KeyCode.Escape);
@@ -41,9 +21,6 @@ public class AccessoryScreensTests
         host.Input.KeyUp(KeyCode.Escape);
         host.Step();
     }
-
-    private static T Widget<T>(string name) where T : Component =>
-        EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
 
     private static MotorAccessoryCustomizerUI Shop => EngineObject.FindFirst<MotorAccessoryCustomizerUI>(includeInactive: true)!;
     private static MotorPartActiverUI Parts => EngineObject.FindFirst<MotorPartActiverUI>(includeInactive: true)!;
