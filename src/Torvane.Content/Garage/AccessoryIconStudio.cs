@@ -155,10 +155,22 @@ public sealed class AccessoryIconStudio : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pictures go with the garage, and the catalogue (which outlives it) forgets them, so the next garage draws its
+    /// own rather than finding pictures whose textures are gone.
+    /// </summary>
     protected override void OnDestroy()
     {
         _target?.Release();
-        foreach (var sprite in _icons.Values) Destroy(sprite.Texture);
+        var ours = new HashSet<Sprite>(_icons.Values);
+        if (database != null)
+        {
+            foreach (var item in database.items)
+                if (item?.icon != null && ours.Contains(item.icon)) item.icon = null;
+            foreach (var category in database.categories)
+                if (category?.icon != null && ours.Contains(category.icon)) category.icon = null;
+        }
+        foreach (var sprite in ours) Destroy(sprite.Texture);
         _icons.Clear();
     }
 }

@@ -51,5 +51,13 @@ public sealed class AccessoryIconWindowTests
         // Asked again (the shop opened a second time), nothing is drawn again.
         studio.EnsureIcons(installer);
         Assert.Equal(drawn, studio.Drawn);
+
+        // A later garage (after a ride, say) draws its own: none of the pictures it finds has lost its texture.
+        Scenes.Load(GarageScene.Name);
+        for (int i = 0; i < 3; i++) host.Runtime.RunFrame(1f / 60f);
+        Assert.All(items, i => Assert.Null(i!.icon));
+        var again = EngineObject.FindFirst<AccessoryIconStudio>()!;
+        again.EnsureIcons(EngineObject.FindFirst<MotorAccessoryCustomizerUI>(includeInactive: true)!.targetInstaller);
+        Assert.All(items, i => Assert.True(i!.icon!.Texture.IsAlive()));
     }
 }
