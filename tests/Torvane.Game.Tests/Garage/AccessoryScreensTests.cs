@@ -12,6 +12,7 @@ using static Torvane.Game.Tests.Garage.GarageDriver;
 namespace Torvane.Game.Tests.Garage;
 
 /// <summary>The shipped garage's accessory shop and part panel, driven by the pointer and the keys.</summary>
+[Collection(GarageDriver.Collection)]
 public class AccessoryScreensTests
 {
     private static void Escape(HeadlessHost host)

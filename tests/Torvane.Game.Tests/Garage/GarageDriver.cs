@@ -5,9 +5,15 @@ using Torvane.Engine.UI;
 
 namespace Torvane.Game.Tests.Garage;
 
-/// <summary>The shipped garage, headless at 1280x720, and a pointer to tap its widgets with.</summary>
+/// <summary>
+/// The shipped garage, headless at 1280x720, and a pointer to tap its widgets with. The garage's set keeps its
+/// materials in shared caches made for one engine at a time, so the tests that build it here run on their own
+/// (<see cref="Collection"/>), never beside another class building a garage on another thread.
+/// </summary>
 internal static class GarageDriver
 {
+    public const string Collection = "Garage scene on its own";
+
     public static HeadlessHost Open()
     {
         GameContent.RegisterAll();
@@ -32,3 +38,6 @@ internal static class GarageDriver
     public static T Widget<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
 }
+
+[CollectionDefinition(GarageDriver.Collection, DisableParallelization = true)]
+public sealed class GarageSceneCollection;

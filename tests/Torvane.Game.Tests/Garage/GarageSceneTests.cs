@@ -8,12 +8,35 @@ using Torvane.Game.Bike;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
 using Torvane.Game.Tests.Ui;
-using static Torvane.Game.Tests.Garage.GarageDriver;
 
 namespace Torvane.Game.Tests.Garage;
 
 public class GarageSceneTests
 {
+    internal static HeadlessHost Open(string? dataDirectory = null)
+    {
+        GameContent.RegisterAll();
+        var host = new HeadlessHost(dataDirectory);
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.LoadScene(GarageScene.Name);
+        host.Step(3);
+        return host;
+    }
+
+    internal static void Tap(HeadlessHost host, Selectable widget)
+    {
+        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
+        host.Input.ButtonDown();
+        host.Step();
+        host.Input.ButtonUp();
+        // One more frame: what the tap opened is laid out as the next frame starts.
+        host.Step(2);
+    }
+
+    internal static T Widget<T>(string name) where T : Component =>
+        EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
+
     [Fact]
     public void The_game_opens_in_the_garage_with_its_services_the_wallet_and_the_selected_bike_standing_still()
     {
