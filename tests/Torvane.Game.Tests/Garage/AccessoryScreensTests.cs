@@ -7,12 +7,12 @@ using Torvane.Game.Garage;
 using Torvane.Game.Parts;
 using Torvane.Game.Shell;
 using Torvane.Game.Tests.Ui;
-using static Torvane.Game.Tests.Garage.GarageDriver;
+using static Torvane.Game.Tests.Garage.GarageSceneTests;
 
 namespace Torvane.Game.Tests.Garage;
 
 /// <summary>The shipped garage's accessory shop and part panel, driven by the pointer and the keys.</summary>
-[Collection(GarageDriver.Collection)]
+[Collection(GarageSceneCollection.Name)]
 public class AccessoryScreensTests
 {
     private static void Escape(HeadlessHost host)
