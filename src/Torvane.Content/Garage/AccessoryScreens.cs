@@ -40,15 +40,11 @@ public static class AccessoryScreens
         return new Screens(shop, parts, studio, openShop, openParts);
     }
 
-    /// <summary>A button of the home panel's customisation column.</summary>
+    /// <summary>A button of the home panel's customisation column, like the others there.</summary>
     private static Button RailButton(Transform rail, string name, string caption)
     {
         var b = Button(rail, name, caption, ButtonStyle.Secondary, 21);
-        var bg = (Image)b.TargetGraphic!;
-        bg.Color = Palette.Card;
-        bg.OutlineWidth = 1.5f;
-        bg.OutlineColor = Palette.Stroke;
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56 });
+        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
         return b;
     }
 
