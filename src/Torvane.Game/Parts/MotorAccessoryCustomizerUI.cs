@@ -1,4 +1,3 @@
-using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 using Torvane.Game.Common;
 using Torvane.Game.Garage;
@@ -98,23 +97,12 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         if (unequipButton.IsAlive() && _unequip != null) unequipButton.OnClick.Remove(_unequip);
         if (exhaustSoundDropdown.IsAlive() && _soundSelected != null) exhaustSoundDropdown.OnValueChanged.Remove(_soundSelected);
         if (resetExhaustSoundButton.IsAlive() && _resetSound != null) resetExhaustSoundButton.OnClick.Remove(_resetSound);
-        if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
     }
 
-    /// <summary>
-    /// Escape is Back while the shop is open (an open dropdown list closes first). The shop holds the keyboard while
-    /// open, and lets it go only the frame after it closes, so the Escape that closed it is not also the garage's own.
-    /// </summary>
+    /// <summary>Escape is Back while the shop is open (an open dropdown list closes first).</summary>
     protected override void Update()
     {
-        if (!IsOpen)
-        {
-            if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
-            return;
-        }
-        // A press elsewhere lets the keyboard go; the open shop takes it back.
-        if (Input.KeyboardFocus == null) Input.TakeKeyboardFocus(this);
-        if (!Input.GetKeyDown(KeyCode.Escape, this)) return;
+        if (!ScreenKeys.BackPressed(this, IsOpen)) return;
         if (exhaustSoundDropdown.IsAlive() && exhaustSoundDropdown.IsExpanded) exhaustSoundDropdown.Hide();
         else if (backButton == null || (backButton.IsActiveAndEnabled && backButton.IsInteractable())) Back();
     }
@@ -165,7 +153,6 @@ public sealed class MotorAccessoryCustomizerUI : Behaviour
         selectedItem = null;
         HideSelectionBoxes();
         Show(exhaustSoundPanel, false);
-        Input.TakeKeyboardFocus(this);
         BuildCategoryList();
     }
 

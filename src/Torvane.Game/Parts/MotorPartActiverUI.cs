@@ -1,5 +1,5 @@
-using Torvane.Engine.Input;
 using Torvane.Engine.UI;
+using Torvane.Game.Common;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
 
@@ -106,24 +106,12 @@ public sealed class MotorPartActiverUI : Behaviour
         Unwire(saveChangesButton, _save);
         Unwire(saveConfirmYesButton, _yes);
         Unwire(saveConfirmNoButton, _no);
-        if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
     }
 
-    /// <summary>
-    /// Escape is Back while the panel is open: it dismisses the question first, and does nothing while saving. The
-    /// panel holds the keyboard while open and lets it go the frame after it closes, so the Escape that closed it is
-    /// not also the garage's own.
-    /// </summary>
+    /// <summary>Escape is Back while the panel is open: it dismisses the question first, and does nothing while saving.</summary>
     protected override void Update()
     {
-        if (!IsOpen)
-        {
-            if (Input.KeyboardFocus == this) Input.ReleaseKeyboardFocus(this);
-            return;
-        }
-        // A press elsewhere lets the keyboard go; the open panel takes it back.
-        if (Input.KeyboardFocus == null) Input.TakeKeyboardFocus(this);
-        if (!Input.GetKeyDown(KeyCode.Escape, this)) return;
+        if (!ScreenKeys.BackPressed(this, IsOpen)) return;
         if (saveConfirmDialogPanel.IsAlive() && saveConfirmDialogPanel.ActiveSelf)
         {
             if (saveConfirmNoButton == null || saveConfirmNoButton.Interactable) CloseSaveConfirmDialog();
@@ -176,7 +164,6 @@ public sealed class MotorPartActiverUI : Behaviour
         Show(saveConfirmDialogPanel, false);
         Show(mainMenuToEnableOnBack, false);
         Show(panelPartActiver, true);
-        Input.TakeKeyboardFocus(this);
         RebuildList();
     }
 
