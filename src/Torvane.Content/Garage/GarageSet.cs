@@ -23,9 +23,13 @@ public static class GarageSet
     private static Material? _floor, _blocks, _dado, _accent, _ceiling, _steel, _door, _hazard, _pegboard, _chrome, _red, _rubber,
         _wood, _darkMetal, _cardboard, _blue, _yellow, _platform, _ring, _lamp, _window, _sign, _white;
 
+    // Set once every material is made: a garage built at once on another thread (tests build scenes in parallel) waits
+    // for the whole set, not just its first one, and at worst makes its own.
+    private static volatile bool _materialsReady;
+
     private static void Materials()
     {
-        if (_floor != null) return;
+        if (_materialsReady) return;
         _floor = Material.Lit(Color.White, 0f, 0.66f);
         _floor.SetTexture("_BaseMap", GarageArt.FloorTiles);
         _blocks = Material.Lit(new Color(0.66f, 0.65f, 0.63f), 0f, 0.12f);
@@ -54,6 +58,7 @@ public static class GarageSet
         _window = Glow(new Color(0.80f, 0.89f, 0.98f));
         _sign = new Material(Shader.Unlit);
         _sign.SetTexture("_MainTex", GarageArt.Sign);
+        _materialsReady = true;
     }
 
     /// <summary>A surface that gives light rather than taking it: one flat colour, whatever lights it.</summary>
