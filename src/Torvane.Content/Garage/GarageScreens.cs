@@ -85,6 +85,7 @@ public static class GarageScreens
         PaintScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
         LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
+        AccessoryScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
     }
 
     private static void Selection(Transform root, GarageMotorSelector selector, List<RectTransform> ignore)

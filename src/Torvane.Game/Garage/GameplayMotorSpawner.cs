@@ -62,6 +62,9 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     public bool autoApplySavedPartActiveStates = true;
     public bool autoBindAccessoryCustomizer = true;
     public bool autoApplySavedAccessories = true;
+    /// <summary>The accessory shop, if the ride scene has one; looked up in the scene when empty.</summary>
+    public MotorAccessoryCustomizerUI? accessoryCustomizerUI;
+    public bool autoFindAccessoryCustomizerUI = true;
 
     private const string LogTag = "[GameplayMotorSpawner] ";
 
@@ -210,16 +213,15 @@ public sealed partial class GameplayMotorSpawner : Behaviour
         Log.Info(LogTag + "Photo Mode berhasil di-bind ke motor aktif.");
     }
 
-    /// <summary>The bike's saved accessories go on through its installer.</summary>
+    /// <summary>The bike's saved accessories go on through its installer, which the scene's accessory shop (if any) then works on.</summary>
     private void BindAccessories(SceneObject bike)
     {
+        if (!accessoryCustomizerUI.IsAlive() && autoFindAccessoryCustomizerUI)
+            accessoryCustomizerUI = FindFirst<MotorAccessoryCustomizerUI>(includeInactive: true);
         var installer = bike.GetComponentInChildren<MotorAccessoryInstaller>(true);
-        if (installer == null)
-        {
-            Log.Warning(LogTag + "MotorAccessoryInstaller tidak ditemukan pada motor aktif.");
-            return;
-        }
-        if (autoApplySavedAccessories) installer.ApplySavedAccessories();
+        if (installer == null) Log.Warning(LogTag + "MotorAccessoryInstaller tidak ditemukan pada motor aktif.");
+        else if (autoApplySavedAccessories) installer.ApplySavedAccessories();
+        if (accessoryCustomizerUI.IsAlive()) accessoryCustomizerUI.SetTargetInstaller(installer);
     }
 
     private void BindInput(SceneObject bike, BikeInputProvider? input)

@@ -53,6 +53,8 @@ public class LightingGarageEditorTests
                 {
                     database = db, homeDisplayAnchor = home, selectionPreviewAnchor = home, homePanel = Home, selectionPanel = Selection,
                     garageGroundMask = 1 << GameLayers.Ground, debugColorApply = false, showInterstitialOnSelect = false,
+                    // The test bike carries no accessory installer, which the garage would warn about.
+                    autoBindAccessoryCustomizerToGarageBike = false,
                 };
                 scene.Add(new SceneObject("Selector")).AddComponent(Selector);
 
