@@ -1,4 +1,5 @@
 using Torvane.Engine.Animation;
+using Torvane.Game.Parts;
 using static Torvane.Content.Rider.RiderRig;
 
 namespace Torvane.Content.Rider;
@@ -25,6 +26,8 @@ public static class RiderBuilder
         var rig = BuildRig(root, bones);
         root.AddComponent(new Animator { Avatar = Avatar, Controller = RiderControllers.Riding });
         root.AddComponent(new RigBuilder { Rigs = { rig } });
+        // The chosen helmet replaces the one the model wears.
+        root.AddComponent(new RiderHelmetInstaller { helmetDatabase = RiderHelmets.Database, headObjectName = Head, builtInHelmetName = HelmetName });
         return root;
     }
 

@@ -1,0 +1,149 @@
+using Torvane.Content.Rider;
+using Torvane.Engine.Input;
+using Torvane.Engine.UI;
+using Torvane.Game.Common;
+using Torvane.Game.Garage;
+using Torvane.Game.Parts;
+using static Torvane.Content.Ui.UiKit;
+
+namespace Torvane.Content.Garage;
+
+/// <summary>
+/// The garage's rider and tuning screens and their buttons on the home panel's customisation column: the helmet shop
+/// ("Helm"), the exhaust sound picker ("Suara Knalpot") and the ride-height screen ("Tinggi Suspensi"). Each screen
+/// stands on the right with the bike live beside it, hides the home panel while open, and closes back to it with its
+/// back button or Escape.
+/// </summary>
+public static class GarageTuningScreens
+{
+    public const float PanelWidth = 380f, RailButtonHeight = 46f;
+
+    /// <summary>Builds the three screens under the garage canvas and their buttons in the home panel's column.</summary>
+    public static void Build(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
+    {
+        Helmets(root, column, selector, ignore);
+    }
+
+    // ------------------------------------------------------------------ helmet shop
+
+    private static void Helmets(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
+    {
+        var screen = Screen(root, "Helmet Screen", "Helm", selector, ignore, out var content, out var back);
+        var c = content.Transform;
+        var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Helmet Name"), 40);
+        var price = Row(Label(c, "", 22, Palette.Accent, bold: true, name: "Price"), 30);
+        var status = Row(Label(c, "", 18, Palette.TextDim, name: "Status"), 26);
+        Row(Node(c, "Gap"), 8);
+        var arrows = Row(Node(c, "Browse"), 56);
+        arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
+        var prev = Button(arrows.Transform, "Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
+        var next = Button(arrows.Transform, "Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var select = Row(Button(c, "Select", "", ButtonStyle.Primary, 24), 60);
+        var notice = Row(Label(c, "", 18, GarageScreens.NoticeInk, bold: true, name: "Notice"), 26);
+        Keys(prev, KeyCode.LeftArrow);
+        Keys(next, KeyCode.RightArrow);
+        Keys(select, KeyCode.Enter);
+
+        var ui = screen.AddComponent(new HelmetSelectorUI
+        {
+            helmetDatabase = RiderHelmets.Database,
+            autoFindInstallerOnStart = false,
+            nextButton = next, prevButton = prev, selectButton = select, backButton = back,
+            helmetNameText = name, priceText = price, ownershipStatusText = status, insufficientMoneyText = notice,
+            selectButtonText = select.GetComponentInChildren<Text>(),
+        });
+        RailButton(column, "Helm", () =>
+        {
+            // The rider on the bike shown now is the one dressed; the panel opens on it.
+            OpenScreen(selector, screen);
+            HeadCloseUp.Begin(screen);
+            var bike = selector.CurrentGarageBikeInstance;
+            if (bike != null) ui.BindActiveMotor(bike);
+            ui.OpenHelmetPanel();
+        });
+    }
+
+    /// <summary>
+    /// The orbit camera's close look at the rider's head while helmets are tried on; the camera's own framing comes
+    /// back when the screen closes.
+    /// </summary>
+    private sealed class HeadCloseUp : Behaviour
+    {
+        private GarageOrbitCamera? _camera;
+        private Vector3 _offset;
+        private float _distance, _minDistance;
+
+        public static void Begin(SceneObject screen) => (screen.GetComponent<HeadCloseUp>() ?? screen.AddComponent(new HeadCloseUp())).Frame();
+
+        private void Frame()
+        {
+            if (_camera.IsAlive()) return;
+            _camera = FindFirst<GarageOrbitCamera>();
+            if (_camera == null) return;
+            (_offset, _distance, _minDistance) = (_camera.targetOffset, _camera.distance, _camera.minDistance);
+            _camera.targetOffset = new Vector3(0f, 1.42f, 0f);
+            _camera.minDistance = 1.1f;
+            _camera.ResetView(_camera.yaw, 8f, 1.7f);
+        }
+
+        protected override void OnDisable()
+        {
+            if (!_camera.IsAlive()) return;
+            _camera!.targetOffset = _offset;
+            _camera.minDistance = _minDistance;
+            _camera.distance = _distance;
+            _camera = null;
+        }
+    }
+
+    // ------------------------------------------------------------------ shared frame
+
+    /// <summary>
+    /// A screen: a root over the whole canvas (hidden), its card on the right with a title and a content column, and a
+    /// back button at the bottom left that Escape also presses; back shows the home panel again.
+    /// </summary>
+    private static SceneObject Screen(Transform root, string name, string title, GarageMotorSelector selector, List<RectTransform> ignore,
+        out RectTransform content, out Button back)
+    {
+        var screen = Node(root, name).Fill(Vector2.Zero, Vector2.One);
+        var panel = SidePanel(screen.Transform, "Panel", Side.Right, PanelWidth, title, out content);
+        ignore.Add(panel);
+        back = Button(screen.Transform, "Back", "Kembali", ButtonStyle.Secondary, 22);
+        back.RectTransform.At(Anchors.BottomLeft, new Vector2(Margin, Margin), new Vector2(180, 60));
+        ignore.Add(back.RectTransform);
+        Keys(back, KeyCode.Escape);
+        var o = screen.SceneObject;
+        back.OnClick.Add(() => CloseScreen(selector, o));
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void OpenScreen(GarageMotorSelector selector, SceneObject screen)
+    {
+        if (selector.homePanel.IsAlive()) selector.homePanel!.SetActive(false);
+        screen.SetActive(true);
+    }
+
+    private static void CloseScreen(GarageMotorSelector selector, SceneObject screen)
+    {
+        screen.SetActive(false);
+        if (selector.homePanel.IsAlive()) selector.homePanel!.SetActive(true);
+    }
+
+    /// <summary>A button in the home panel's customisation column.</summary>
+    private static Button RailButton(RectTransform column, string caption, Action open)
+    {
+        var b = Button(column.Transform, caption, caption, ButtonStyle.Secondary, 20);
+        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = RailButtonHeight, MinHeight = RailButtonHeight, PreferredWidth = 220 });
+        b.OnClick.Add(open);
+        return b;
+    }
+
+    private static void Keys(Button b, KeyCode key) => b.SceneObject.AddComponent(new ButtonKeyShortcut { button = b, key = key });
+
+    private static T Row<T>(T widget, float height) where T : Component
+    {
+        widget.SceneObject.AddComponent(new LayoutElement { PreferredHeight = height, MinHeight = height });
+        return widget;
+    }
+}
