@@ -22,6 +22,8 @@ public static class GarageTuningScreens
     public static void Build(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
     {
         Helmets(root, column, selector, ignore);
+        ExhaustSound(root, column, selector, ignore);
+        RideHeight(root, column, selector, ignore);
     }
 
     // ------------------------------------------------------------------ helmet shop
@@ -29,6 +31,7 @@ public static class GarageTuningScreens
     private static void Helmets(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
     {
         var screen = Screen(root, "Helmet Screen", "Helm", selector, ignore, out var content, out var back);
+        // Back is the shop's own: it takes the rider out of the try-on and hides the screen.
         var c = content.Transform;
         var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Helmet Name"), 40);
         var price = Row(Label(c, "", 22, Palette.Accent, bold: true, name: "Price"), 30);
@@ -48,6 +51,7 @@ public static class GarageTuningScreens
         {
             helmetDatabase = RiderHelmets.Database,
             autoFindInstallerOnStart = false,
+            panelToCloseOnBack = screen,
             nextButton = next, prevButton = prev, selectButton = select, backButton = back,
             helmetNameText = name, priceText = price, ownershipStatusText = status, insufficientMoneyText = notice,
             selectButtonText = select.GetComponentInChildren<Text>(),
@@ -96,6 +100,79 @@ public static class GarageTuningScreens
         }
     }
 
+    // ------------------------------------------------------------------ exhaust sound picker
+
+    private static void ExhaustSound(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
+    {
+        var screen = Screen(root, "Exhaust Screen", "Suara Knalpot", selector, ignore, out var content, out var back);
+        var c = content.Transform;
+        var part = Row(Label(c, "", 17, Palette.TextDim, name: "Exhaust Part"), 24);
+        var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Profile Name"), 40);
+        Row(Node(c, "Gap"), 4);
+        var arrows = Row(Node(c, "Browse"), 56);
+        arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
+        var prev = Button(arrows.Transform, "Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
+        var next = Button(arrows.Transform, "Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var rev = Row(HoldButton(c, "Rev", "GAS", HudTone.Stunt, 24, KeyCode.R), 64);
+        Row(Label(c, "Tahan GAS (atau R) untuk mendengar suaranya", 16, Palette.TextDim, name: "Rev Hint"), 24);
+        Row(Node(c, "Gap"), 4);
+        var save = Row(Button(c, "Save", "Simpan", ButtonStyle.Primary, 22), 56);
+        var more = Row(Node(c, "More"), 50);
+        more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
+        var cancel = Button(more.Transform, "Cancel", "Batal", ButtonStyle.Secondary, 19);
+        var reset = Button(more.Transform, "Reset", "Bawaan", ButtonStyle.Ghost, 19);
+        Keys(prev, KeyCode.LeftArrow);
+        Keys(next, KeyCode.RightArrow);
+        Keys(save, KeyCode.Enter);
+
+        // The picker lives beside its panel (which it hides and shows), with the binder that keeps it on the bike shown.
+        var host = new SceneObject("Exhaust Picker", root);
+        var picker = host.AddComponent(new MotorExhaustSoundUI
+        {
+            panel = screen, previousButton = prev, nextButton = next, saveButton = save, cancelButton = cancel, resetButton = reset,
+            profileNameText = name, exhaustNameText = part,
+        });
+        host.AddComponent(new MotorExhaustUIAutoBinder { sceneRevButton = rev, sceneSoundUI = picker });
+        back.OnClick.Add(picker.Cancel);
+        RailButton(column, "Suara Knalpot", () =>
+        {
+            picker.Open();
+            if (picker.IsOpen && selector.homePanel.IsAlive()) selector.homePanel!.SetActive(false);
+        });
+    }
+
+    // ------------------------------------------------------------------ ride height
+
+    private static void RideHeight(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
+    {
+        var screen = Screen(root, "Ride Height Screen", "Tinggi Suspensi", selector, ignore, out var content, out var back);
+        var c = content.Transform;
+        Row(Label(c, "Turunkan depan dan belakang motor", 17, Palette.TextDim, name: "Hint"), 24);
+        Row(Node(c, "Gap"), 6);
+        var frontLabel = Row(Label(c, "", 20, Palette.Text, bold: true, name: "Front Value"), 28);
+        var front = Row(Slider(c, "Front Height", 0f, 1f, false, 1f), 40);
+        Row(Node(c, "Gap"), 6);
+        var rearLabel = Row(Label(c, "", 20, Palette.Text, bold: true, name: "Rear Value"), 28);
+        var rear = Row(Slider(c, "Rear Height", 0f, 1f, false, 1f), 40);
+        Row(Node(c, "Gap"), 10);
+        var save = Row(Button(c, "Save", "Simpan", ButtonStyle.Primary, 22), 56);
+        var more = Row(Node(c, "More"), 50);
+        more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
+        var cancel = Button(more.Transform, "Cancel", "Batal", ButtonStyle.Secondary, 19);
+        var reset = Button(more.Transform, "Reset", "Standar", ButtonStyle.Ghost, 19);
+        var info = Row(Label(c, "", 18, Palette.Good, bold: true, name: "Info"), 26);
+        Keys(save, KeyCode.Enter);
+
+        // On the screen itself: shown, it binds the bike on the platform; hidden, it puts back the unsaved heights.
+        screen.AddComponent(new BikeSuspensionHeightCustomizerUI
+        {
+            frontHeightSlider = front, rearHeightSlider = rear, saveButton = save, cancelButton = cancel, resetButton = reset,
+            frontHeightValueText = frontLabel, rearHeightValueText = rearLabel, infoText = info,
+        });
+        back.OnClick.Add(() => screen.SetActive(false));
+        RailButton(column, "Tinggi Suspensi", () => OpenScreen(selector, screen));
+    }
+
     // ------------------------------------------------------------------ shared frame
 
     /// <summary>
@@ -113,21 +190,26 @@ public static class GarageTuningScreens
         ignore.Add(back.RectTransform);
         Keys(back, KeyCode.Escape);
         var o = screen.SceneObject;
-        back.OnClick.Add(() => CloseScreen(selector, o));
+        o.AddComponent(new HomeOnClose { selector = selector });
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>Shows the home panel again whenever its screen is hidden, however it closes.</summary>
+    private sealed class HomeOnClose : Behaviour
+    {
+        public GarageMotorSelector? selector;
+
+        protected override void OnDisable()
+        {
+            if (selector.IsAlive() && !selector!.IsDestroyed && selector.homePanel.IsAlive() && !SceneObject.IsDestroyed) selector.homePanel!.SetActive(true);
+        }
     }
 
     private static void OpenScreen(GarageMotorSelector selector, SceneObject screen)
     {
         if (selector.homePanel.IsAlive()) selector.homePanel!.SetActive(false);
         screen.SetActive(true);
-    }
-
-    private static void CloseScreen(GarageMotorSelector selector, SceneObject screen)
-    {
-        screen.SetActive(false);
-        if (selector.homePanel.IsAlive()) selector.homePanel!.SetActive(true);
     }
 
     /// <summary>A button in the home panel's customisation column.</summary>
