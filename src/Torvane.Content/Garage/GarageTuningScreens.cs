@@ -30,19 +30,20 @@ public static class GarageTuningScreens
 
     private static void Helmets(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var screen = Screen(root, "Helmet Screen", "Helm", selector, ignore, out var content, out var back);
+        const string title = "Helm";
+        var screen = Screen(root, "Helmet Screen", title, selector, ignore, out var content, out var back);
         // Back is the shop's own: it takes the rider out of the try-on and hides the screen.
         var c = content.Transform;
         var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Helmet Name"), 40);
-        var price = Row(Label(c, "", 22, Palette.Accent, bold: true, name: "Price"), 30);
-        var status = Row(Label(c, "", 18, Palette.TextDim, name: "Status"), 26);
+        var price = Row(Label(c, "", 22, Palette.Accent, bold: true, name: "Helmet Price"), 30);
+        var status = Row(Label(c, "", 18, Palette.TextDim, name: "Helmet Status"), 26);
         Row(Node(c, "Gap"), 8);
         var arrows = Row(Node(c, "Browse"), 56);
         arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var prev = Button(arrows.Transform, "Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
-        var next = Button(arrows.Transform, "Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
-        var select = Row(Button(c, "Select", "", ButtonStyle.Primary, 24), 60);
-        var notice = Row(Label(c, "", 18, GarageScreens.NoticeInk, bold: true, name: "Notice"), 26);
+        var prev = Button(arrows.Transform, title + " Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
+        var next = Button(arrows.Transform, title + " Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var select = Row(Button(c, "Helmet Select", "", ButtonStyle.Primary, 24), 60);
+        var notice = Row(Label(c, "", 18, GarageScreens.NoticeInk, bold: true, name: "Helmet Notice"), 26);
         Keys(prev, KeyCode.LeftArrow);
         Keys(next, KeyCode.RightArrow);
         Keys(select, KeyCode.Enter);
@@ -56,7 +57,7 @@ public static class GarageTuningScreens
             helmetNameText = name, priceText = price, ownershipStatusText = status, insufficientMoneyText = notice,
             selectButtonText = select.GetComponentInChildren<Text>(),
         });
-        RailButton(column, "Helm", () =>
+        RailButton(column, title, () =>
         {
             // The rider on the bike shown now is the one dressed; the panel opens on it.
             OpenScreen(selector, screen);
@@ -104,23 +105,24 @@ public static class GarageTuningScreens
 
     private static void ExhaustSound(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var screen = Screen(root, "Exhaust Screen", "Suara Knalpot", selector, ignore, out var content, out var back);
+        const string title = "Suara Knalpot";
+        var screen = Screen(root, "Exhaust Screen", title, selector, ignore, out var content, out var back);
         var c = content.Transform;
         var part = Row(Label(c, "", 17, Palette.TextDim, name: "Exhaust Part"), 24);
         var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Profile Name"), 40);
         Row(Node(c, "Gap"), 4);
         var arrows = Row(Node(c, "Browse"), 56);
         arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var prev = Button(arrows.Transform, "Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
-        var next = Button(arrows.Transform, "Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
-        var rev = Row(HoldButton(c, "Rev", "GAS", HudTone.Stunt, 24, KeyCode.R), 64);
+        var prev = Button(arrows.Transform, title + " Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
+        var next = Button(arrows.Transform, title + " Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var rev = Row(HoldButton(c, "Exhaust Rev", "GAS", HudTone.Stunt, 24, KeyCode.R), 64);
         Row(Label(c, "Tahan GAS (atau R) untuk mendengar suaranya", 16, Palette.TextDim, name: "Rev Hint"), 24);
         Row(Node(c, "Gap"), 4);
-        var save = Row(Button(c, "Save", "Simpan", ButtonStyle.Primary, 22), 56);
+        var save = Row(Button(c, title + " Save", "Simpan", ButtonStyle.Primary, 22), 56);
         var more = Row(Node(c, "More"), 50);
         more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var cancel = Button(more.Transform, "Cancel", "Batal", ButtonStyle.Secondary, 19);
-        var reset = Button(more.Transform, "Reset", "Bawaan", ButtonStyle.Ghost, 19);
+        var cancel = Button(more.Transform, title + " Cancel", "Batal", ButtonStyle.Secondary, 19);
+        var reset = Button(more.Transform, title + " Reset", "Bawaan", ButtonStyle.Ghost, 19);
         Keys(prev, KeyCode.LeftArrow);
         Keys(next, KeyCode.RightArrow);
         Keys(save, KeyCode.Enter);
@@ -132,10 +134,13 @@ public static class GarageTuningScreens
             panel = screen, previousButton = prev, nextButton = next, saveButton = save, cancelButton = cancel, resetButton = reset,
             profileNameText = name, exhaustNameText = part,
         });
-        host.AddComponent(new MotorExhaustUIAutoBinder { sceneRevButton = rev, sceneSoundUI = picker });
+        var binder = host.AddComponent(new MotorExhaustUIAutoBinder { sceneRevButton = rev, sceneSoundUI = picker });
         back.OnClick.Add(picker.Cancel);
-        RailButton(column, "Suara Knalpot", () =>
+        RailButton(column, title, () =>
         {
+            // The bike on the platform now, without waiting for the binder's next look.
+            var shown = selector.CurrentGarageBikeInstance?.GetComponentInChildren<MotorExhaustSoundController>();
+            if (shown != null && shown != binder.Current) binder.Bind(shown);
             picker.Open();
             if (picker.IsOpen && selector.homePanel.IsAlive()) selector.homePanel!.SetActive(false);
         });
@@ -145,7 +150,8 @@ public static class GarageTuningScreens
 
     private static void RideHeight(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var screen = Screen(root, "Ride Height Screen", "Tinggi Suspensi", selector, ignore, out var content, out var back);
+        const string title = "Tinggi Suspensi";
+        var screen = Screen(root, "Ride Height Screen", title, selector, ignore, out var content, out var back);
         var c = content.Transform;
         Row(Label(c, "Turunkan depan dan belakang motor", 17, Palette.TextDim, name: "Hint"), 24);
         Row(Node(c, "Gap"), 6);
@@ -155,11 +161,11 @@ public static class GarageTuningScreens
         var rearLabel = Row(Label(c, "", 20, Palette.Text, bold: true, name: "Rear Value"), 28);
         var rear = Row(Slider(c, "Rear Height", 0f, 1f, false, 1f), 40);
         Row(Node(c, "Gap"), 10);
-        var save = Row(Button(c, "Save", "Simpan", ButtonStyle.Primary, 22), 56);
+        var save = Row(Button(c, title + " Save", "Simpan", ButtonStyle.Primary, 22), 56);
         var more = Row(Node(c, "More"), 50);
         more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var cancel = Button(more.Transform, "Cancel", "Batal", ButtonStyle.Secondary, 19);
-        var reset = Button(more.Transform, "Reset", "Standar", ButtonStyle.Ghost, 19);
+        var cancel = Button(more.Transform, title + " Cancel", "Batal", ButtonStyle.Secondary, 19);
+        var reset = Button(more.Transform, title + " Reset", "Standar", ButtonStyle.Ghost, 19);
         var info = Row(Label(c, "", 18, Palette.Good, bold: true, name: "Info"), 26);
         Keys(save, KeyCode.Enter);
 
@@ -170,7 +176,7 @@ public static class GarageTuningScreens
             frontHeightValueText = frontLabel, rearHeightValueText = rearLabel, infoText = info,
         });
         back.OnClick.Add(() => screen.SetActive(false));
-        RailButton(column, "Tinggi Suspensi", () => OpenScreen(selector, screen));
+        RailButton(column, title, () => OpenScreen(selector, screen));
     }
 
     // ------------------------------------------------------------------ shared frame
@@ -185,7 +191,7 @@ public static class GarageTuningScreens
         var screen = Node(root, name).Fill(Vector2.Zero, Vector2.One);
         var panel = SidePanel(screen.Transform, "Panel", Side.Right, PanelWidth, title, out content);
         ignore.Add(panel);
-        back = Button(screen.Transform, "Back", "Kembali", ButtonStyle.Secondary, 22);
+        back = Button(screen.Transform, name + " Back", "Kembali", ButtonStyle.Secondary, 22);
         back.RectTransform.At(Anchors.BottomLeft, new Vector2(Margin, Margin), new Vector2(180, 60));
         ignore.Add(back.RectTransform);
         Keys(back, KeyCode.Escape);
