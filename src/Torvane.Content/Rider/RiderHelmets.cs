@@ -35,15 +35,13 @@ public static class RiderHelmets
     {
         var templates = new List<Template>();
         var db = new HelmetDatabase();
-        void Add(string id, string name, int price, Action<MeshBuilder>? shapes, bool isDefault = false)
+        void Add(string id, string name, int price, Action<MeshBuilder> shapes, bool isDefault = false)
         {
-            var template = shapes == null
-                ? new Template("Helmet Full Face", RiderModel.BuildHelmet)
-                : new Template("Helmet " + name, () => Model(id, shapes));
+            var template = new Template("Helmet " + name, () => Model(id, shapes));
             templates.Add(template);
             db.helmets!.Add(new HelmetOption { helmetId = id, displayName = name, helmetTemplate = template, price = price, isDefault = isDefault });
         }
-        Add(FullFace, "Standar Full Face", 0, null, isDefault: true);
+        Add(FullFace, "Standar Full Face", 0, RiderModel.HelmetShapes, isDefault: true);   // the rider's own
         Add(RaceReplica, "Race Replica", 35000, RaceReplicaShapes);
         Add(OpenFace, "Jet Open Face", 15000, OpenFaceShapes);
         Add(Modular, "Modular Flip-Up", 45000, ModularShapes);
@@ -69,7 +67,7 @@ public static class RiderHelmets
         S(m, Gloss, blue, new Vector3(0f, 0.012f, 0.14f)).RoundedBox(new Vector3(0.05f, 0.03f, 0.03f), 0.01f);
         NeckRoll(m);
         // Iridium visor: mirrored gold-orange.
-        S(m, Mirror, new Color(1f, 0.55f, 0.1f), new Vector3(0f, 0.095f, 0.08f), scale: new Vector3(0.122f, 0.058f, 0.093f)).Sphere(1f, 24, 12);
+        S(m, Mirror, new Color(0.85f, 0.42f, 0.08f), new Vector3(0f, 0.095f, 0.074f), scale: new Vector3(0.122f, 0.056f, 0.09f)).Sphere(1f, 24, 12);
     }
 
     private static void OpenFaceShapes(MeshBuilder m)
@@ -90,7 +88,8 @@ public static class RiderHelmets
         var dark = new Color(0.2f, 0.21f, 0.23f);
         Shell(m, silver);
         // The flip-up front: a chin bar with its hinge plates either side and a seam where it lifts.
-        ChinBar(m, dark);
+        ChinBar(m, silver);
+        S(m, Gloss, dark, new Vector3(0f, 0.02f, 0.16f)).RoundedBox(new Vector3(0.06f, 0.025f, 0.02f), 0.008f);
         foreach (var x in new[] { -1f, 1f })
         {
             S(m, Gloss, Black, new Vector3(x * 0.133f, 0.07f, 0.03f), Rotations.Euler(0f, 0f, 90f)).Cylinder(0.028f, 0.012f, 20);
@@ -131,10 +130,9 @@ public static class RiderHelmets
         Skirt(m, Gloss, white, 0.1f, new Vector3(0.138f, 0.145f, 0.16f), 0.09f, 240f);
         S(m, Gloss, lime, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.05f, 0.148f, 0.163f)).Lathe(DomeProfile(), 28);
         // The long beak under the eye port and the peak over it.
-        S(m, Gloss, lime, new Vector3(0f, 0.01f, 0.15f), Rotations.Euler(35f, 0f, 0f), new Vector3(0.07f, 0.05f, 0.09f)).Sphere(1f, 18, 10);
+        S(m, Gloss, lime, new Vector3(0f, 0.02f, 0.135f), Rotations.Euler(35f, 0f, 0f), new Vector3(0.055f, 0.04f, 0.07f)).Sphere(1f, 18, 10);
         S(m, Gloss, white, new Vector3(0f, 0.04f, 0.12f), Rotations.Euler(20f, 0f, 0f)).RoundedBox(new Vector3(0.2f, 0.05f, 0.08f), 0.02f);
-        S(m, Gloss, lime, new Vector3(0f, 0.215f, 0.14f), Rotations.Euler(-18f, 0f, 0f)).RoundedBox(new Vector3(0.24f, 0.014f, 0.17f), 0.007f);
-        S(m, Gloss, Black, new Vector3(0f, 0.2f, 0.11f)).RoundedBox(new Vector3(0.05f, 0.03f, 0.04f), 0.008f);
+        S(m, Gloss, lime, new Vector3(0f, 0.2f, 0.125f), Rotations.Euler(-10f, 0f, 0f)).RoundedBox(new Vector3(0.22f, 0.014f, 0.15f), 0.007f);
         // Goggles: a black frame, a mirrored lens, a strap around the shell.
         S(m, Matte, Black, new Vector3(0f, 0.11f, 0.128f)).RoundedBox(new Vector3(0.17f, 0.06f, 0.04f), 0.02f);
         S(m, Mirror, new Color(0.2f, 0.5f, 1f), new Vector3(0f, 0.11f, 0.145f)).RoundedBox(new Vector3(0.15f, 0.045f, 0.012f), 0.01f);
@@ -206,17 +204,24 @@ public static class RiderHelmets
         Material.Lit(Color.White, 0f, 0.35f),
         Material.Lit(Color.White, 0.05f, 0.85f),
         Material.Lit(new Color(0.05f, 0.06f, 0.08f), 0.5f, 0.95f),
-        Material.Lit(Color.White, 0.7f, 0.95f),
+        Material.Lit(new Color(0.45f, 0.45f, 0.45f), 0.8f, 0.95f),
     ];
+
+    /// <summary>Each helmet's meshes (full and half detail), made on its first mount and shared by every later one.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Mesh full, Mesh lod)> Meshes = new();
 
     private static SceneObject Model(string id, Action<MeshBuilder> shapes)
     {
+        var (full, lod) = Meshes.GetOrAdd(id, _ =>
+        {
+            var f = new MeshBuilder();
+            shapes(f);
+            var simple = new MeshBuilder { Detail = 0.5f };
+            shapes(simple);
+            return (f.ToMesh(id), simple.ToMesh(id + "Lod"));
+        });
         var o = new SceneObject(HelmetName);
-        var full = new MeshBuilder();
-        shapes(full);
-        var simple = new MeshBuilder { Detail = 0.5f };
-        shapes(simple);
-        o.AddComponent(new MeshRenderer { Mesh = full.ToMesh(id), LodMesh = simple.ToMesh(id + "Lod"), LodDistance = 7f, SharedMaterials = Materials });
+        o.AddComponent(new MeshRenderer { Mesh = full, LodMesh = lod, LodDistance = 7f, SharedMaterials = Materials });
         return o;
     }
 
