@@ -59,6 +59,7 @@ public static class GameContent
             ShellTestScene.Register();
             TrafficTestScene.Register();
             RideTestScene.Register(); // the traffic test's streets with a rider in them
+            NightRideTestScene.Register();
         }
 
         internal static void EnsureDone() { }

@@ -8,8 +8,8 @@ using Torvane.Game.Appearance;
 namespace Torvane.Content;
 
 /// <summary>
-/// The lamps at night: a catalogue bike on a dark floor with its headlamp on low beam (its real light on the floor)
-/// and its tail lamp brightening when the brake comes on, beside a test rig with one LED strip per pattern (drawn by
+/// The lamps at night: a catalogue bike on a dark floor with its own lighting on, the headlamp on low beam (its real
+/// light on the floor) and the tail lamp brightening when the brake comes on, beside a test rig with one LED strip per pattern (drawn by
 /// the LED shader), a strip of separate LEDs lit by the CPU, a halo ring, two turn signals, a strip that signals with
 /// its own pattern, and a brake bar. The lamp colour picker is open on the chasing strip and recolours it live.
 /// </summary>
@@ -92,34 +92,17 @@ public static class LampTestScene
         return bike;
     }
 
-    /// <summary>The bike's own lamps as channels: the headlamp with its projector on low beam, the tail lamp with the brake.</summary>
+    /// <summary>
+    /// The bike's own lighting drives its lamps: on low beam, its projector aimed down onto the floor in front of the
+    /// rig so the beam shows on the stand, and the brake coming on with the rig's brake bar.
+    /// </summary>
     private static void BikeLamps(SceneObject bike, LampTestRig rig)
     {
+        rig.bikeLighting = bike.GetComponent<MotorLightingController>();
         var projector = bike.Transform.FindDeep("Headlamp")?.SceneObject.GetComponent<Light>();
-        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(true))
-            for (int slot = 0; slot < r.MaterialCount; slot++)
-            {
-                string? material = r.SharedMaterials[slot]?.Name;
-                if (material == "Headlamp")
-                    rig.lamps.Add((new MotorLightChannel
-                    {
-                        channelId = "headlight", displayName = "Headlight", kind = MotorLightKind.Headlight, emissiveRenderer = r, materialIndex = slot,
-                        emissionColor = new Color(1f, 0.97f, 0.9f), realtimeLight = projector, changeSpotAngleWithBeam = true,
-                        emissionMultiplier = 2f, lowBeamLightIntensity = 4f, highBeamLightIntensity = 6f,
-                    }, LampTestRig.Drive.LowBeam));
-                else if (material == "Tail lamp")
-                    rig.lamps.Add((new MotorLightChannel
-                    {
-                        channelId = "tail", displayName = "Tail and brake", kind = MotorLightKind.TailAndBrake, zone = MotorLightZone.Rear,
-                        emissiveRenderer = r, materialIndex = slot, emissionColor = new Color(1f, 0.04f, 0.03f), emissionMultiplier = 2.5f,
-                    }, LampTestRig.Drive.TailAndBrake));
-            }
-        // Aimed down onto the floor in front of the rig, so the beam shows on the stand.
-        if (projector != null)
-        {
-            projector.Range = 9f;
-            projector.Transform.LocalRotation = Rotations.Euler(24f, 0f, 0f);
-        }
+        if (projector == null) return;
+        projector.Range = 9f;
+        projector.Transform.LocalRotation = Rotations.Euler(24f, 0f, 0f);
     }
 
     /// <summary>The rig's board with its lamps; returns the channel the picker edits.</summary>
@@ -232,29 +215,6 @@ public static class LampTestScene
     {
         var o = new SceneObject(name, parent.Transform);
         o.AddComponent(new MeshRenderer { Mesh = b.ToMesh(name), SharedMaterials = [m] });
-    }
-
-    /// <summary>
-    /// The night sky, set once the scene is live: the renderer puts its sky back to the defaults when the previous
-    /// scene unloads, which happens after this scene is built.
-    /// </summary>
-    private sealed class NightSky : Behaviour
-    {
-        public Light? moon;
-
-        protected override void Awake()
-        {
-            var env = RenderSettings.Environment;
-            env.SkyZenith = new Color(0.01f, 0.015f, 0.045f);
-            env.SkyHorizon = new Color(0.05f, 0.06f, 0.1f);
-            env.GroundColor = new Color(0.02f, 0.02f, 0.025f);
-            env.AmbientIntensity = 0.35f;
-            env.Fog = true;
-            env.FogColor = new Color(0.03f, 0.035f, 0.06f);
-            env.FogDensity = 0.03f;
-            env.FogStart = 9f;
-            env.Sun = moon;
-        }
     }
 
     /// <summary>A small HUD tag whose right edge sits at a point in the world.</summary>

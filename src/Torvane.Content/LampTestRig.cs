@@ -20,16 +20,14 @@ public sealed class LampTestRig : Behaviour
         BlinkFollow,
         /// <summary>Dark, bright while braking.</summary>
         Brake,
-        /// <summary>Tail level, bright while braking.</summary>
-        TailAndBrake,
-        /// <summary>The headlight on low beam with its real light.</summary>
-        LowBeam,
     }
 
     public readonly List<(MotorLightChannel channel, Drive drive)> lamps = new();
     public float visualUpdateInterval = 0.03f;
     public float indicatorIntervalSeconds = 0.4f;
     public float brakeEverySeconds = 3f, brakeForSeconds = 1f;
+    /// <summary>The parked bike's lighting, braking with the rig.</summary>
+    public MotorLightingController? bikeLighting;
 
     private double _next = double.NegativeInfinity;
 
@@ -47,6 +45,7 @@ public sealed class LampTestRig : Behaviour
         bool lit = (long)Math.Floor(e / half) % 2 == 0;
         float progress = Math.Clamp((float)((e - 2 * half * Math.Floor(e / (2 * half))) / half), 0f, 1f);
         bool braking = Braking;
+        if (bikeLighting.IsAlive() && bikeLighting.BrakeOverride != braking) bikeLighting.SetBrakeOverride(braking);
         foreach (var (c, drive) in lamps)
         {
             switch (drive)
@@ -54,8 +53,6 @@ public sealed class LampTestRig : Behaviour
                 case Drive.Blink: c.Apply(lit ? 1f : 0f, true, false, false, -1f); break;
                 case Drive.BlinkFollow: c.Apply(lit ? 1f : 0f, true, false, false, progress); break;
                 case Drive.Brake: c.Apply(braking ? c.brakeMultiplier : 0f, false, false, false, -1f); break;
-                case Drive.TailAndBrake: c.Apply(braking ? c.brakeMultiplier : c.tailMultiplier, false, false, false, -1f); break;
-                case Drive.LowBeam: c.Apply(c.lowBeamMultiplier, false, false, false, -1f); break;
                 default: c.Apply(1f, false, false, false, -1f); break;
             }
         }

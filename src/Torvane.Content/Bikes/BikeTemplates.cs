@@ -262,6 +262,7 @@ public static partial class BikeTemplates
             gearSpeeds = d.GearSpeeds,
         });
         FitForAccessories(root, d, look);
+        FitLamps(root);
         return root;
     }
 

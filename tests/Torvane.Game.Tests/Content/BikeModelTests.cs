@@ -14,9 +14,10 @@ public class BikeModelTests
 
     /// <summary>
     /// The sport bike's triangles before the commuter and off-road models were added, plus its moving rear end (arm,
-    /// coil-over shock and plate as their own parts) and the passenger pegs a rider may take off: none may pass it.
+    /// coil-over shock and plate as their own parts), the passenger pegs a rider may take off, and the lamps every bike
+    /// carries (four turn signals and the running-light strip): none may pass it.
     /// </summary>
-    private const int Budget = 9420 + 48;
+    private const int Budget = 9420 + 48 + 600;
 
     [Theory]
     [MemberData(nameof(Designs))]

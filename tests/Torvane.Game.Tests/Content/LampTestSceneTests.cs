@@ -30,19 +30,15 @@ public class LampTestSceneTests
         Assert.Equal(picker.CurrentColor, block.GetColor("_LEDColorA"));
         Assert.Equal(1f, block.GetFloat("_LEDPattern"));
 
-        // The bike's headlamp is lit through its channel on low beam, its projector on at the low-beam intensity.
+        // The bike's own lighting has its headlamp on low beam, the projector on at the low-beam intensity and cone.
+        var headlight = EngineObject.FindFirst<MotorLightingController>()!.standardChannels[0];
         var projector = EngineObject.Find("Headlamp")!.GetComponent<Light>()!;
         Assert.True(projector.Enabled);
-        Assert.Equal(0.8f * 4f, projector.Intensity, 4);
-        Assert.Equal(40f, projector.SpotAngle);
-        var lenses = EngineObject.FindAll<MeshRenderer>().SelectMany(r => Enumerable.Range(0, r.MaterialCount).Select(i => (r, i)))
-            .Where(x => x.r.SharedMaterials[x.i]?.Name == "Headlamp").ToList();
-        Assert.NotEmpty(lenses);
-        foreach (var (r, slot) in lenses)
-        {
-            r.GetPropertyBlock(block, slot);
-            Assert.Equal(new Color(1f, 0.97f, 0.9f) * 1.6f, block.GetColor("_EmissionColor"));
-        }
+        Assert.Equal(headlight.lowBeamMultiplier * headlight.lowBeamLightIntensity, projector.Intensity, 4);
+        Assert.Equal(headlight.lowBeamSpotAngle, projector.SpotAngle);
+        headlight.emissiveRenderer!.GetPropertyBlock(block, headlight.materialIndex);
+        Assert.Equal("Headlamp", headlight.emissiveRenderer.SharedMaterials[headlight.materialIndex]!.Name);
+        Assert.Equal(headlight.emissionColor * (headlight.emissionMultiplier * headlight.lowBeamMultiplier), block.GetColor("_EmissionColor"));
         Assert.Empty(log.Errors);
     }
 }

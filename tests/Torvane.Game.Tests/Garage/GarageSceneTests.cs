@@ -13,10 +13,10 @@ namespace Torvane.Game.Tests.Garage;
 
 public class GarageSceneTests
 {
-    private static HeadlessHost Open()
+    internal static HeadlessHost Open(string? dataDirectory = null)
     {
         GameContent.RegisterAll();
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(dataDirectory);
         host.Input.ScreenWidth = 1280;
         host.Input.ScreenHeight = 720;
         host.LoadScene(GarageScene.Name);
@@ -24,7 +24,7 @@ public class GarageSceneTests
         return host;
     }
 
-    private static void Tap(HeadlessHost host, Selectable widget)
+    internal static void Tap(HeadlessHost host, Selectable widget)
     {
         host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
         host.Input.ButtonDown();
@@ -34,7 +34,7 @@ public class GarageSceneTests
         host.Step(2);
     }
 
-    private static T Widget<T>(string name) where T : Component =>
+    internal static T Widget<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
 
     [Fact]

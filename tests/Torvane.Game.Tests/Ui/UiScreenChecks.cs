@@ -65,7 +65,7 @@ internal static class UiScreenChecks
 
     /// <summary>
     /// Texts whose contrast with what is drawn behind them (composited over each backdrop) is under the minimum.
-    /// Texts of switched-off widgets are not counted.
+    /// Texts of switched-off widgets, and texts a mask clips away, are not counted.
     /// </summary>
     public static List<string> ContrastProblems(Color[] backdrops, double minimum = 4.5)
     {
@@ -74,6 +74,8 @@ internal static class UiScreenChecks
         for (int i = 0; i < entries.Count; i++)
         {
             if (entries[i].Graphic is not Text text || text.Value.Length == 0 || entries[i].Alpha <= 0f || !entries[i].Shown) continue;
+            // A text a mask clips away entirely (a row scrolled out of its list) is not seen.
+            if (entries[i].Visible.Width <= 0.5f || entries[i].Visible.Height <= 0.5f) continue;
             if (text.GetComponentInParent<Selectable>() is { } owner && !owner.IsInteractable()) continue;
             var at = entries[i].Visible.Center;
             double worst = double.MaxValue;
