@@ -22,9 +22,14 @@ public static class GarageSet
     private static Material? _floor, _blocks, _dado, _accent, _ceiling, _steel, _door, _hazard, _pegboard, _chrome, _red, _rubber,
         _wood, _darkMetal, _cardboard, _blue, _yellow, _platform, _ring, _lamp, _window, _sign, _white;
 
-    private static void Materials()
+    // Made once for every garage, also for garages built at once on several threads (engines side by side in tests):
+    // no garage may see some of the materials made and others not yet.
+    private static readonly Lazy<bool> MaterialsMade = new(MakeMaterials);
+
+    private static void Materials() => _ = MaterialsMade.Value;
+
+    private static bool MakeMaterials()
     {
-        if (_floor != null) return;
         _floor = Material.Lit(Color.White, 0f, 0.66f);
         _floor.SetTexture("_BaseMap", GarageArt.FloorTiles);
         _blocks = Material.Lit(new Color(0.66f, 0.65f, 0.63f), 0f, 0.12f);
@@ -53,6 +58,7 @@ public static class GarageSet
         _window = Glow(new Color(0.80f, 0.89f, 0.98f));
         _sign = new Material(Shader.Unlit);
         _sign.SetTexture("_MainTex", GarageArt.Sign);
+        return true;
     }
 
     /// <summary>A surface that gives light rather than taking it: one flat colour, whatever lights it.</summary>
@@ -137,7 +143,8 @@ public static class GarageSet
         }
     }
 
-    private static readonly Dictionary<Material, Material> BakedMaterials = new();
+    // Shared by every garage built, also by garages built at once on several threads (engines side by side in tests).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Material, Material> BakedMaterials = new();
 
     /// <summary>How much of the floor's own colour covers its reflection: the rest is the room mirrored in the polish.</summary>
     public const float FloorOpacity = 0.78f;
@@ -159,11 +166,12 @@ public static class GarageSet
     /// <summary>The unlit twin of a lit material: its texture, and the colour its vertices carry.</summary>
     private static Material Baked(Material lit)
     {
-        if (BakedMaterials.TryGetValue(lit, out var m)) return m;
-        m = new Material(Shader.Unlit);
-        if (lit.GetTexture("_BaseMap") is { } texture) m.SetTexture("_MainTex", texture);
-        BakedMaterials[lit] = m;
-        return m;
+        return BakedMaterials.GetOrAdd(lit, static l =>
+        {
+            var m = new Material(Shader.Unlit);
+            if (l.GetTexture("_BaseMap") is { } texture) m.SetTexture("_MainTex", texture);
+            return m;
+        });
     }
 
     /// <summary>A flat rectangle split into cells, so baked light can fall across it.</summary>

@@ -16,7 +16,7 @@ namespace Torvane.Content.Garage;
 /// </summary>
 public static class GarageTuningScreens
 {
-    public const float PanelWidth = 380f, RailButtonHeight = 46f;
+    public const float PanelWidth = 380f, RailButtonHeight = 56f;
 
     /// <summary>Builds the three screens under the garage canvas and their buttons in the home panel's column.</summary>
     public static void Build(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
 
@@ -34,11 +33,13 @@ public sealed class BikeSuspensionHeightCustomizerUI : Behaviour
     private BikeSuspensionHeightProfile? currentProfile;
     private double nextAutoFindTime;
     private bool ignoreSliderCallback;
-    private RoutineHandle? infoRoutine;
+    private TimedNotice? infoRoutine;
     private Action<float>? _onFront, _onRear;
     private readonly List<BikeSuspensionHeightProfile> _found = new();
 
     public BikeSuspensionHeightProfile? CurrentProfile => currentProfile.OrNull();
+
+    private TimedNotice Info => infoRoutine ??= new TimedNotice(this, realTime: true);
 
     // ------------------------------------------------------------------ binding
 
@@ -138,9 +139,7 @@ public sealed class BikeSuspensionHeightCustomizerUI : Behaviour
         cancelButton?.OnClick.Remove(CancelCurrentHeight);
         resetButton?.OnClick.Remove(ResetCurrentHeight);
         if (cancelPreviewWhenPanelDisabled && currentProfile.IsAlive()) currentProfile!.CancelPreview();
-        StopRoutine(infoRoutine);
-        infoRoutine = null;
-        if (infoText.IsAlive()) infoText!.SceneObject.SetActive(false);
+        Info.Hide(infoText);
     }
 
     // ------------------------------------------------------------------ inner workings
@@ -220,24 +219,5 @@ public sealed class BikeSuspensionHeightCustomizerUI : Behaviour
         if (resetButton != null) resetButton.Interactable = on;
     }
 
-    private void ShowInfo(string message)
-    {
-        if (infoText == null) return;
-        StopRoutine(infoRoutine);
-        infoText.SceneObject.SetActive(true);
-        infoText.Value = message;
-        if (infoDuration <= 0f)
-        {
-            infoText.SceneObject.SetActive(false);
-            return;
-        }
-        infoRoutine = StartRoutine(HideInfo());
-    }
-
-    private IEnumerator HideInfo()
-    {
-        yield return Wait.RealSeconds(infoDuration);
-        if (infoText.IsAlive()) infoText!.SceneObject.SetActive(false);
-        infoRoutine = null;
-    }
+    private void ShowInfo(string message) => Info.Show(infoText, message, infoDuration);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Torvane.Engine.UI;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
@@ -40,8 +39,7 @@ public sealed class HelmetSelectorUI : Behaviour
     public float insufficientMoneyShowDuration = 1.5f;
 
     // Run-time state.
-    private RoutineHandle? _notice;
-    private Func<IEnumerator>? _noticeRoutine;
+    private TimedNotice? _notice;
     private bool panelBeganTryOn;
     private bool isShowingAdOrProcessingSelection;
     private Action<int>? _moneyHandler;
@@ -49,6 +47,8 @@ public sealed class HelmetSelectorUI : Behaviour
 
     public bool IsProcessingSelection => isShowingAdOrProcessingSelection;
     public RiderHelmetInstaller? BoundInstaller => helmetInstaller.OrNull();
+
+    private TimedNotice Notice => _notice ??= new TimedNotice(this, realTime: false);
 
     private SceneObject PanelObject => panelToCloseOnBack.IsAlive() ? panelToCloseOnBack! : SceneObject;
 
@@ -289,32 +289,7 @@ public sealed class HelmetSelectorUI : Behaviour
         if (t != null) t.Value = value;
     }
 
-    private void ShowNotice()
-    {
-        if (insufficientMoneyText == null) return;
-        HideNotice();
-        insufficientMoneyText.SceneObject.SetActive(true);
-        insufficientMoneyText.Value = insufficientMoneyMessage;
-        _noticeRoutine ??= NoticeRoutine;
-        _notice = StartRoutine(_noticeRoutine());
-    }
+    private void ShowNotice() => Notice.Show(insufficientMoneyText, insufficientMoneyMessage, insufficientMoneyShowDuration);
 
-    private IEnumerator NoticeRoutine()
-    {
-        try
-        {
-            yield return Wait.Seconds(insufficientMoneyShowDuration);
-        }
-        finally
-        {
-            if (insufficientMoneyText.IsAlive()) insufficientMoneyText.SceneObject.SetActive(false);
-        }
-    }
-
-    private void HideNotice()
-    {
-        StopRoutine(_notice);
-        _notice = null;
-        if (insufficientMoneyText.IsAlive()) insufficientMoneyText.SceneObject.SetActive(false);
-    }
+    private void HideNotice() => Notice.Hide(insufficientMoneyText);
 }

@@ -22,6 +22,9 @@ public class GarageTuningScreensTests
         host.Input.ScreenHeight = 720;
         host.LoadScene(GarageScene.Name);
         host.Step(3);
+        // The bike stands on the platform with its exhaust sound running.
+        Assert.True(host.StepUntil(() => EngineObject.FindFirst<GarageMotorSelector>()!.CurrentGarageBikeInstance?
+            .GetComponentInChildren<MotorExhaustSoundController>() is { IsActiveAndEnabled: true }));
         return host;
     }
 
@@ -128,3 +131,4 @@ public class GarageTuningScreensTests
         Assert.True(ExitAsked);
     }
 }
+
