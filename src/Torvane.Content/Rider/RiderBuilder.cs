@@ -1,5 +1,4 @@
 using Torvane.Engine.Animation;
-using Torvane.Game.Parts;
 using static Torvane.Content.Rider.RiderRig;
 
 namespace Torvane.Content.Rider;
@@ -27,7 +26,7 @@ public static class RiderBuilder
         root.AddComponent(new Animator { Avatar = Avatar, Controller = RiderControllers.Riding });
         root.AddComponent(new RigBuilder { Rigs = { rig } });
         // The chosen helmet replaces the one the model wears.
-        root.AddComponent(new RiderHelmetInstaller { helmetDatabase = RiderHelmets.Database, headObjectName = Head, builtInHelmetName = HelmetName });
+        root.AddComponent(RiderHelmets.Installer());
         return root;
     }
 

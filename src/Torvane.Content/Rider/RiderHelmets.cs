@@ -25,6 +25,10 @@ public static class RiderHelmets
     /// <summary>The shipped catalogue, in shop order.</summary>
     public static HelmetDatabase Database => Built.Value.db;
 
+    /// <summary>The installer a rider (or its ragdoll) carries on its root: the catalogue's helmet replaces the model's own.</summary>
+    public static RiderHelmetInstaller Installer() =>
+        new() { helmetDatabase = Database, headObjectName = Head, builtInHelmetName = HelmetName };
+
     internal static void Register()
     {
         foreach (var t in Built.Value.templates)

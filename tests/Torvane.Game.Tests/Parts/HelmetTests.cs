@@ -276,4 +276,25 @@ public class HelmetTests
         Assert.True(f.Next.Interactable && f.Back.Interactable);
         Assert.Equal("free", Prefs.GetString("SelectedRiderHelmet", ""));
     }
+
+    [Fact]
+    public void The_rider_and_its_crash_ragdoll_both_wear_the_helmet_chosen()
+    {
+        Torvane.Content.GameContent.RegisterAll();
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            Prefs.SetInt("OwnedRiderHelmet_" + Torvane.Content.Rider.RiderHelmets.OffRoad, 1);
+            Prefs.SetString("SelectedRiderHelmet", Torvane.Content.Rider.RiderHelmets.OffRoad);
+        });
+        var rider = EngineObject.Instantiate(Templates.Get(Torvane.Content.Rider.RiderRig.TemplateName)!);
+        var ragdoll = EngineObject.Instantiate(Templates.Get(Torvane.Content.Rider.RiderRig.RagdollTemplateName)!);
+        host.Step(2);
+        foreach (var root in new[] { rider, ragdoll })
+        {
+            var head = root.Transform.FindDeep(Torvane.Content.Rider.RiderRig.Head)!;
+            Assert.NotNull(head.Find(MountedPrefix + Torvane.Content.Rider.RiderHelmets.OffRoad));
+            Assert.Null(head.Find(Torvane.Content.Rider.RiderRig.HelmetName));
+        }
+    }
 }
