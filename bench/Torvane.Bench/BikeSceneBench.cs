@@ -23,11 +23,29 @@ public static class BikeSceneBench
     internal static void Register() =>
         Program.Add("biketest", "BikeTest ridden in a 1280x720 window (needs a display): fps, p99, triangles and draws per quality level, ours against a naive raylib loop", Run);
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => RunScene(args, "biketest", "BikeTest ridden", BikeTestScene.Manual, rt =>
+    {
+        var keys = rt.GetSystem<InputSystem>().UseScripted();
+        int frame = 0;
+        return () =>
+        {
+            // Steering held and the throttle pulsed: a leaned circle of about 12 m at 60-70 km/h near the start,
+            // the camera sweeping every side of the ground.
+            keys.KeyDown(KeyCode.A);
+            if (frame++ % 40 < 14) keys.KeyDown(KeyCode.W); else keys.KeyUp(KeyCode.W);
+            rt.RunFrame(1f / 60f);
+        };
+    });
+
+    /// <summary>
+    /// A scene ridden in a 1280x720 window at each quality level, ours against the naive loop (the options above):
+    /// <paramref name="startRide"/> gets the loaded scene's runtime and returns one riding frame.
+    /// </summary>
+    internal static int RunScene(string[] args, string bench, string what, string sceneName, Func<Runtime, Action> startRide)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("biketest: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            Console.Error.WriteLine($"{bench}: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 1;
         }
         string? Arg(string name) => Array.IndexOf(args, name) is int i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -37,38 +55,49 @@ public static class BikeSceneBench
         string q = Arg("--quality") ?? "all";
 
         GameContent.RegisterAll();
-        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, VSync = false, Title = "biketest bench" });
+        using var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, VSync = false, Title = bench + " bench" });
         host.Open();
         SetTargetFPS(0);
         if (float.TryParse(Arg("--scale"), System.Globalization.CultureInfo.InvariantCulture, out var sc)) QualitySettings.ResolutionScalingFixedDpiFactor = sc;
         int[] levels = q == "all" ? Enumerable.Range(0, QualitySettings.LevelCount).ToArray() : [int.Parse(q)];
-        Console.WriteLine($"biketest: BikeTest ridden, 1280x720, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}, {rounds} rounds of {frames} frames each way");
+        Console.WriteLine($"{bench}: {what}, 1280x720, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}, {rounds} rounds of {frames} frames each way");
 
         foreach (int level in levels)
         {
             QualitySettings.SetQualityLevel(level);
             var rt = host.Runtime;
-            rt.LoadScene(BikeTestScene.Manual);
+            rt.LoadScene(sceneName);
             if (args.Contains("--no-shadows")) QualitySettings.ShadowDistance = 0;
-            var keys = rt.GetSystem<InputSystem>().UseScripted();
-            int frame = 0;
-            void Ride()
-            {
-                // Steering held and the throttle pulsed: a leaned circle of about 12 m at 60-70 km/h near the start,
-                // the camera sweeping every side of the ground.
-                keys.KeyDown(KeyCode.A);
-                if (frame++ % 40 < 14) keys.KeyDown(KeyCode.W); else keys.KeyUp(KeyCode.W);
-                rt.RunFrame(1f / 60f);
-            }
-            for (int i = 0; i < 120; i++) Ride();
+            var ride = startRide(rt);
+            for (int i = 0; i < 120; i++) ride();
             if (args.Contains("--alloc-trace"))
             {
                 for (int i = 0; i < 600; i++)
                 {
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
-                    Ride();
+                    ride();
                     long d = GC.GetAllocatedBytesForCurrentThread() - a0;
                     if (d > 0) Console.WriteLine($"    frame {i}: {d} bytes");
+                }
+                if (args.Contains("--alloc-by-type"))
+                {
+                    // Each kind of behaviour switched off in turn for 300 frames: the kinds whose absence saves bytes.
+                    var all = EngineObject.FindAll<Behaviour>().Where(b => b.Enabled).GroupBy(b => b.GetType()).ToList();
+                    long Bytes()
+                    {
+                        long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        for (int i = 0; i < 300; i++) ride();
+                        return GC.GetAllocatedBytesForCurrentThread() - a0;
+                    }
+                    long baseline = Bytes();
+                    Console.WriteLine($"    all on: {baseline} bytes in 300 frames");
+                    foreach (var g in all)
+                    {
+                        foreach (var b in g) b.Enabled = false;
+                        long without = Bytes();
+                        foreach (var b in g) if (b.IsAlive()) b.Enabled = true;
+                        if (without < baseline * 0.8) Console.WriteLine($"    without {g.Key.Name} ({g.Count()}): {without} bytes");
+                    }
                 }
                 continue;
             }
@@ -76,7 +105,7 @@ public static class BikeSceneBench
             var rs = rt.GetSystem<RenderSystem>();
             if (Array.IndexOf(args, "--ab") is int ab and >= 0 && ab + 2 < args.Length)
             {
-                AorB(rs, args[ab + 1], args[ab + 2], rounds, frames, Ride);
+                AorB(rs, args[ab + 1], args[ab + 2], rounds, frames, ride);
                 continue;
             }
             if (args.Contains("--dump"))
@@ -99,14 +128,14 @@ public static class BikeSceneBench
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var p0 = Process.GetCurrentProcess().TotalProcessorTime;
                 double m0 = ThreadCpuMs();
-                var block = Time(frames, Ride);
+                var block = Time(frames, ride);
                 cpuMain += ThreadCpuMs() - m0;
                 cpuProcess += (Process.GetCurrentProcess().TotalProcessorTime - p0).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 ours.AddRange(block);
                 oursRounds.Add(block.Average());
                 stats = rs.Stats;
-                if (round == rounds - 1 && shot != null) { rs.ScreenshotPath = $"{shot}-q{level}-ours.png"; Ride(); }
+                if (round == rounds - 1 && shot != null) { rs.ScreenshotPath = $"{shot}-q{level}-ours.png"; ride(); }
 
                 if (args.Contains("--no-naive")) continue;
                 using var n = Snapshot(rs);
@@ -138,19 +167,30 @@ public static class BikeSceneBench
 
     /// <summary>
     /// Two settings of the renderer in alternating blocks in this one process (so both see the same machine load):
-    /// comma-separated key=value pairs, keys flush (draws per flush), scale, soft, aa, cascades, size, shadow (distance).
+    /// comma-separated key=value pairs, keys flush (draws per flush), scale, soft, aa, cascades, size, shadow (distance), hide
+    /// (renderers whose object's name starts with the value are switched off).
     /// </summary>
     private static void AorB(RenderSystem rs, string a, string b, int rounds, int frames, Action ride)
     {
         var baseLevel = QualitySettings.Current;
         int baseFlush = rs.DrawsPerFlush;
+        var hidden = new List<Renderer>();
         void Apply(string setting)
         {
             var l = baseLevel;
             rs.DrawsPerFlush = baseFlush;
+            foreach (var h in hidden) h.Enabled = true;
+            hidden.Clear();
             foreach (var kv in setting.Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var (k, v) = (kv.Split('=')[0], kv.Split('=')[1]);
+                if (k == "hide")
+                {
+                    // Renderers whose object's name starts so are switched off (to see what a part of a scene costs).
+                    hidden.AddRange(rs.Renderers.Where(x => x.Enabled && x.SceneObject.Name.StartsWith(v, StringComparison.Ordinal)).ToList());
+                    foreach (var h in hidden) h.Enabled = false;
+                    continue;
+                }
                 float f = float.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
                 switch (k)
                 {
@@ -184,6 +224,7 @@ public static class BikeSceneBench
         Console.WriteLine($"  {baseLevel.Name} A [{a}]: {ma:F1} fps, cpu {Median(ca):F1} ms/frame | B [{b}]: {mb:F1} fps, cpu {Median(cb):F1} ms/frame | B/A {mb / ma:F2}x; {rs.Stats}");
         rs.Quality.Use([baseLevel], 0);
         rs.DrawsPerFlush = baseFlush;
+        foreach (var h in hidden) h.Enabled = true;
     }
 
     [System.Runtime.InteropServices.DllImport("libc")]

@@ -7,6 +7,7 @@ using Torvane.Content.Photo;
 using Torvane.Content.Ride;
 using Torvane.Content.Rider;
 using Torvane.Content.Shell;
+using Torvane.Content.Town;
 using Torvane.Content.Traffic;
 
 namespace Torvane.Content;
@@ -54,12 +55,14 @@ public static class GameContent
             GarageScene.Register(); // the start scene
             LampTestScene.Register();
             RideHeightTestScene.Register();
+            LongArmTestScene.Register();
             PhotoTestScene.Register();
             RiderTestScene.Register();
             ShellTestScene.Register();
             TrafficTestScene.Register();
             RideTestScene.Register(); // the traffic test's streets with a rider in them
             NightRideTestScene.Register();
+            KotaScene.Register();
         }
 
         internal static void EnsureDone() { }

@@ -136,6 +136,9 @@ public static partial class BikeTemplates
             },
             ArmMaterials = [Engine],
             ArmPaintable = false,
+            // One long block on the engine unit's side (the arm is single sided).
+            ExtensionSides = [-0.11f],
+            ExtensionSection = new Vector2(0.05f, 0.11f),
             ShockTop = new Vector3(-0.11f, 0.64f, -0.50f),
             ShockBottom = new Vector3(-0.11f, 0.40f, -0.60f),
             ShockRadius = 0.032f,

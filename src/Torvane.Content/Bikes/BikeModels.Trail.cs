@@ -190,12 +190,11 @@ public static partial class BikeTemplates
         return new RearEndLayout
         {
             Pivot = pivot,
-            DrawArm = b =>
-            {
-                ArmLegs(b, d, pivot, 0.09f, 0.03f, new Vector2(0.035f, 0.06f), brace: false);
-                Chain(b, d, new Vector3(0f, 0.38f + lift, -0.08f));
-            },
-            ArmMaterials = [p.Look.Frame, Engine],
+            DrawArm = b => ArmLegs(b, d, pivot, 0.09f, 0.03f, new Vector2(0.035f, 0.06f), brace: false),
+            ArmMaterials = [p.Look.Frame],
+            ChainFront = new Vector3(0f, 0.38f + lift, -0.08f),
+            DrawChain = b => Chain(b, d, new Vector3(0f, 0.38f + lift, -0.08f)),
+            ExtensionSides = PlateSides(d, 0.03f, 0.035f),
             ShockTop = new Vector3(0f, 0.80f + lift, -0.14f),
             ShockBottom = new Vector3(0f, 0.42f + lift, -0.30f),
             ShockRadius = 0.04f,

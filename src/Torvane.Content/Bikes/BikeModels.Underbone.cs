@@ -125,13 +125,14 @@ public static partial class BikeTemplates
         return new RearEndLayout
         {
             Pivot = pivot,
-            DrawArm = b =>
-            {
-                ArmLegs(b, d, pivot, 0.1f, 0.0275f, new Vector2(0.03f, 0.05f), brace: false);
-                b.SubMesh(1);
-                Slab(b, 0.02f, -0.125f, (0.02f, 0.37f), (-0.64f, 0.35f), (-0.66f, 0.29f), (-0.62f, 0.23f), (0.02f, 0.24f));
-            },
-            ArmMaterials = [p.Look.Frame, Black],
+            DrawArm = b => ArmLegs(b, d, pivot, 0.1f, 0.0275f, new Vector2(0.03f, 0.05f), brace: false),
+            ArmMaterials = [p.Look.Frame],
+            // The enclosed chain case, from the gearbox sprocket to round the rear one.
+            ChainFront = new Vector3(0f, 0.305f, 0.02f),
+            DrawChain = b => Slab(b, 0.02f, ChainX(d), (0.02f, 0.37f), (-0.64f, 0.35f), (-0.66f, 0.29f), (-0.62f, 0.23f), (0.02f, 0.24f)),
+            ChainMaterial = Black,
+            ExtensionSides = PlateSides(d, 0.0275f, 0.03f),
+            ExtensionSection = new Vector2(0.01f, 0.06f),
             ShockTop = new Vector3(0.12f, 0.70f, -0.50f),
             ShockBottom = new Vector3(0.1f, 0.31f, -0.58f),
             TwinShocks = true,

@@ -85,6 +85,7 @@ public static class BikePlayTemplates
         var rear = new SceneObject("RearTyre", body.Transform);
         rear.AddComponent(new SphereCollider { Center = new Vector3(0f, design.RearWheelRadius, -half) - centreOfMass, Radius = design.RearWheelRadius });
         BikeTemplates.DressDummy(root, source);
+        BikeTemplates.FitDummyLongArm(root, source, bike.bikeReferences, rear.Transform);
         foreach (var o in root.SelfAndDescendants()) o.Layer = GameLayers.DummyBike;
         return root;
     }

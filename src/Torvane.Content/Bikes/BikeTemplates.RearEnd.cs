@@ -1,3 +1,5 @@
+using Torvane.Game.Bike;
+using Torvane.Game.Garage;
 using Torvane.Game.Parts;
 
 namespace Torvane.Content.Bikes;
@@ -10,6 +12,22 @@ public static partial class BikeTemplates
     public const string RearShockTopMountName = "RearShockTopMount";
     public const string RearShockBottomMountName = "RearShockBottomMount";
     public const string NumberPlateName = "NumberPlate";
+    public const string SwingArmEndName = "SwingArmEnd";
+    public const string ChainName = "Chain", ChainFrontName = "ChainFront", ChainRearName = "ChainRear";
+    public const string LongArmExtensionName = "LongArmExtension", ExtensionPlatesName = "ExtensionPlates", AxleBlocksName = "AxleBlocks";
+    public const string LongArmName = "LongArm";
+
+    /// <summary>How far the extension plates reach forward over the end of the stock arm, metres.</summary>
+    private const float ExtensionOverlap = 0.06f;
+    /// <summary>The most the long arm adds to the wheelbase, metres.</summary>
+    public const float LongArmMaxExtension = 0.3f;
+
+    /// <summary>The moving rear-end parts of one built bike, for <see cref="FitRearEnd"/>.</summary>
+    private sealed record RearEndRig(
+        Transform Pivot, Transform Arm, float ArmLength, float ArmStretchLimit, Transform ArmEnd,
+        Transform? Chain, Transform? ChainFront, Transform? ChainRear, float ChainLength,
+        SceneObject ExtensionRoot, Transform ExtensionPlates, Transform AxleBlocks,
+        Transform Shock, Transform ShockTop, Transform ShockBottom, float ShockLength);
 
     private static Material? _plate;
     private static Material Plate => _plate ??= Named("Number plate", Material.Lit(new Color(0.9f, 0.9f, 0.88f), 0f, 0.45f));
@@ -36,6 +54,16 @@ public static partial class BikeTemplates
         public required Material Spring { get; init; }
         /// <summary>The spring paints as "shock_rear".</summary>
         public bool SpringPaintable { get; init; }
+        /// <summary>
+        /// The drive chain (or its case) drawn in body space in one slot, from <see cref="ChainFront"/> on the frame to the
+        /// rear sprocket; none on a scooter, whose belt runs inside its engine unit.
+        /// </summary>
+        public Action<MeshBuilder>? DrawChain { get; init; }
+        public Vector3 ChainFront { get; init; }
+        public Material? ChainMaterial { get; init; }
+        /// <summary>Where the long arm's extension plates run beside the tyre (their x), and their thickness and height.</summary>
+        public required float[] ExtensionSides { get; init; }
+        public Vector2 ExtensionSection { get; init; } = new(0.012f, 0.07f);
         /// <summary>The plate's centre, how far it leans back (degrees) and where its hanger meets the tail.</summary>
         public required Vector3 Plate { get; init; }
         public float PlateTilt { get; init; } = 20f;
@@ -45,13 +73,13 @@ public static partial class BikeTemplates
     }
 
     /// <summary>
-    /// The moving rear end, each part its own object under the body: the swing arm from its frame pivot to the rear axle
-    /// (it follows the wheel up and down), the coil-over rear shock (or a mirrored pair) from the frame to a mount on the
-    /// arm (it stretches and squashes between them), and the number plate on its hanger under the tail. Both the arm
-    /// and the shock are kept between their mounts by <see cref="SimpleRearShockStretch"/>; the arm runs first, so the
-    /// shock's lower mount has moved with it.
+    /// The moving rear end, each part its own object under the body: the swing arm from its frame pivot to the rear axle,
+    /// the chain from the gearbox sprocket to the rear one, the long arm's extension (plates bolted to the arm's end that
+    /// run back to the axle, and the axle blocks; hidden until the arm is lengthened), the coil-over rear shock (or a
+    /// mirrored pair) from the frame to a mount on the arm, and the number plate on its hanger under the tail. What keeps
+    /// them on the moving axle is wired by <see cref="FitRearEnd"/>.
     /// </summary>
-    private static void RearEnd(BikeParts p, Transform rearWheel, RearEndLayout r)
+    private static RearEndRig RearEnd(BikeParts p, Transform rearWheel, RearEndLayout r, float settle)
     {
         var d = p.Design;
         var body = p.Body;
@@ -60,6 +88,7 @@ public static partial class BikeTemplates
         var axle = new Vector3(0f, d.RearWheelRadius, -d.Wheelbase / 2f);
         Vector3 along = axle - r.Pivot;
         float armLength = along.Length();
+        Vector3 dir = along / armLength;
         var pivotMount = Child(body, SwingArmPivotName, r.Pivot);
         var arm = Child(body, SwingArmName, r.Pivot);
         arm.Transform.LocalRotation = Rotations.LookRotation(along, Vector3.UnitY);
@@ -67,15 +96,32 @@ public static partial class BikeTemplates
         r.DrawArm(a);
         PartRenderer(arm, a, r.ArmMaterials);
         if (r.ArmPaintable) Paintable(arm, 0, "swing_arm", "Swing arm");
-        arm.AddComponent(new SimpleRearShockStretch
+        // The extension plates bolt on over the arm's last few centimetres.
+        var armEnd = Child(arm, SwingArmEndName, new Vector3(0f, 0f, armLength - ExtensionOverlap));
+        // Hanging freely (the wheel fully dropped) the axle is furthest from the pivot; the arm stretches no further.
+        float droop = Vector3.Distance(r.Pivot, axle - new Vector3(0f, 2f * settle * d.RearWheelRadius, 0f));
+
+        SceneObject? chain = null;
+        Transform? chainFront = null, chainRear = null;
+        float chainLength = 0f;
+        if (r.DrawChain != null)
         {
-            topMount = pivotMount.Transform,
-            bottomMount = rearWheel,
-            lengthAxis = SimpleRearShockStretch.Axis.Z,
-            baseLength = armLength,
-            minLength = armLength * 0.8f,
-            maxLength = armLength * 1.2f,
-        });
+            float x = ChainX(d);
+            var front = r.ChainFront with { X = x };
+            var rear = new Vector3(x, d.RearWheelRadius, -d.Wheelbase / 2f);
+            chainLength = Vector3.Distance(front, rear);
+            chainFront = Child(body, ChainFrontName, front).Transform;
+            // On the wheel's own axis, so the wheel's spin leaves it in place.
+            chainRear = Child(rearWheel.SceneObject, ChainRearName, new Vector3(x, 0f, 0f)).Transform;
+            chain = Child(body, ChainName, front);
+            chain.Transform.LocalRotation = Rotations.LookRotation(rear - front, Vector3.UnitY);
+            var c = new MeshBuilder();
+            c.SubMesh(0);
+            r.DrawChain(c);
+            PartRenderer(chain, c, r.ChainMaterial ?? Engine);
+        }
+
+        var extension = LongArmExtension(body, r, axle, r.Pivot + dir * (armLength - ExtensionOverlap), dir);
 
         // Rear shock, its +y running from the top mount to the bottom one. A pair stretches as one: the two are mirror
         // images, so mounts on the centre line between them move both exactly.
@@ -96,16 +142,6 @@ public static partial class BikeTemplates
         }
         PartRenderer(shock, m, Black, r.Spring);
         if (r.SpringPaintable) Paintable(shock, 1, "shock_rear", "Shock belakang");
-        shock.AddComponent(new SimpleRearShockStretch
-        {
-            topMount = topMount.Transform,
-            bottomMount = bottomMount.Transform,
-            lengthAxis = SimpleRearShockStretch.Axis.Y,
-            baseLength = shockLength,
-            // Low enough for the fully lowered rear end, whose arm tucks the lower eye well up.
-            minLength = shockLength * 0.45f,
-            maxLength = shockLength * 1.3f,
-        });
 
         // Number plate on its hanger under the tail, kept clear of the tyre when the bike is lowered (the ride-height
         // profile moves it back up by as much as the bike goes down).
@@ -118,6 +154,148 @@ public static partial class BikeTemplates
         r.PlateMount?.Invoke(pb);
         pb.SubMesh(1).At(r.Plate + tilt.Rotate(new Vector3(0f, 0f, -0.006f)), tilt).Box(new Vector3(0.19f, 0.13f, 0.004f));
         Renderer(plate, pb, Black, Plate);
+
+        return new RearEndRig(pivotMount.Transform, arm.Transform, armLength, droop / armLength + 0.01f, armEnd.Transform,
+            chain?.Transform, chainFront, chainRear, chainLength, extension.Root, extension.Plates, extension.Blocks,
+            shock.Transform, topMount.Transform, bottomMount.Transform, shockLength);
+    }
+
+    /// <summary>
+    /// The long arm's extension under the body, drawn with the bike at rest: plates running from <paramref name="start"/>
+    /// (over the end of the stock arm) back to the axle on each of the layout's sides, and the axle blocks with their nuts
+    /// and adjuster bolts at the axle. The plates stretch and the blocks turn to stay between the arm's end and the axle.
+    /// </summary>
+    private static (SceneObject Root, Transform Plates, Transform Blocks) LongArmExtension(SceneObject body, RearEndLayout r, Vector3 axle,
+        Vector3 start, Vector3 dir)
+    {
+        var root = Child(body, LongArmExtensionName, Vector3.Zero);
+        var plates = Child(root, ExtensionPlatesName, start);
+        plates.Transform.LocalRotation = Rotations.LookRotation(dir, Vector3.UnitY);
+        var pb = new MeshBuilder();
+        pb.SubMesh(0);
+        foreach (float x in r.ExtensionSides) Beam(pb, start with { X = x }, axle with { X = x }, r.ExtensionSection);
+        PartRenderer(plates, pb, Steel);
+
+        // The blocks' +z looks forward along the arm, so they can be aimed from the axle at the arm's end.
+        var blocks = Child(root, AxleBlocksName, axle);
+        blocks.Transform.LocalRotation = Rotations.LookRotation(-dir, Vector3.UnitY);
+        var bb = new MeshBuilder();
+        var look = Rotations.LookRotation(-dir, Vector3.UnitY);
+        foreach (float x in r.ExtensionSides)
+        {
+            float outward = MathF.Sign(x) * (r.ExtensionSection.X * 0.5f + 0.008f);
+            var at = axle with { X = x };
+            bb.SubMesh(0).At(at + dir * 0.01f, look).Box(new Vector3(r.ExtensionSection.X + 0.006f, r.ExtensionSection.Y * 0.8f, 0.07f));
+            bb.SubMesh(1).At(at + new Vector3(outward, 0f, 0f), AxleX).Cylinder(0.017f, 0.014f, 6);
+            // The adjuster bolt behind the block, which pulls the axle back to set the chain.
+            Beam(bb, at + dir * 0.045f, at + dir * 0.085f, new Vector2(0.01f, 0.01f), round: true);
+        }
+        PartRenderer(blocks, bb, Engine, Steel);
+        return (root, plates.Transform, blocks.Transform);
+    }
+
+    /// <summary>Where the extension plates run: just outside each leg of an arm built by <see cref="ArmLegs"/>.</summary>
+    private static float[] PlateSides(BikeDesign d, float tyreClearance, float legWidth)
+    {
+        float x = d.RearWheelWidth * 0.5f + tyreClearance + legWidth * 0.5f + 0.007f;
+        return [-x, x];
+    }
+
+    /// <summary>
+    /// Keeps the moving rear end on the rear axle and gives the bike its long arm: the swing arm aims from its pivot at
+    /// the axle (stretching no further than the fully dropped wheel needs), the chain runs from the gearbox sprocket to
+    /// the rear one, the extension plates span from the arm's end to the axle and the blocks sit on it; the long arm
+    /// moves the rear wheel back and aims the shock between its frame mount and its mount on the arm. The long arm
+    /// lives on its own child added last, so it aims the shock after the arm has been aimed each frame.
+    /// </summary>
+    private static void FitRearEnd(SceneObject root, RearEndRig rig, Transform rearWheel)
+    {
+        rig.Arm.SceneObject.AddComponent(new SimpleRearShockStretch
+        {
+            topMount = rig.Pivot,
+            bottomMount = rearWheel,
+            lengthAxis = SimpleRearShockStretch.Axis.Z,
+            baseLength = rig.ArmLength,
+            minLength = rig.ArmLength * 0.8f,
+            maxLength = rig.ArmLength * rig.ArmStretchLimit,
+        });
+        if (rig.Chain != null)
+            rig.Chain.SceneObject.AddComponent(new SimpleRearShockStretch
+            {
+                topMount = rig.ChainFront,
+                bottomMount = rig.ChainRear,
+                lengthAxis = SimpleRearShockStretch.Axis.Z,
+                baseLength = rig.ChainLength,
+                minLength = rig.ChainLength * 0.7f,
+                maxLength = rig.ChainLength + 2f * LongArmMaxExtension,
+            });
+        rig.ExtensionPlates.SceneObject.AddComponent(new SimpleRearShockStretch
+        {
+            topMount = rig.ArmEnd,
+            bottomMount = rearWheel,
+            lengthAxis = SimpleRearShockStretch.Axis.Z,
+            baseLength = ExtensionOverlap,
+            minLength = ExtensionOverlap * 0.5f,
+            maxLength = ExtensionOverlap + 2f * LongArmMaxExtension,
+        });
+        // Turned only: the blocks keep their size.
+        rig.AxleBlocks.SceneObject.AddComponent(new SimpleRearShockStretch
+        {
+            topMount = rearWheel,
+            bottomMount = rig.ArmEnd,
+            lengthAxis = SimpleRearShockStretch.Axis.Z,
+            baseLength = 1f,
+            minLength = 1f,
+            maxLength = 1f,
+        });
+
+        var bike = root.GetComponent<TorvaneBikeController>()!;
+        var longArm = new SceneObject(LongArmName, root.Transform) { Layer = GameLayers.Bike };
+        longArm.AddComponent(new BikeLongArmProfile
+        {
+            bikeController = bike,
+            motorIdTag = root.GetComponent<MotorIdTag>(),
+            accessoryInstaller = root.GetComponent<MotorAccessoryInstaller>(),
+            maxExtensionMeters = LongArmMaxExtension,
+            swingArmVisual = rig.Arm,
+            swingArmVisualMode = BikeLongArmProfile.SwingArmVisualMode.KeepOriginalAndUseExtension,
+            originalSwingArmLengthMeters = rig.ArmLength,
+            // The plates and blocks keep to the axle every frame themselves; the long arm shows them once it is longer.
+            extensionVisualRoot = rig.ExtensionRoot,
+            authoredExtensionLengthMeters = ExtensionOverlap,
+            shockSlots =
+            [
+                new ShockSlot
+                {
+                    fixedShockVisual = rig.Shock,
+                    upperMount = rig.ShockTop,
+                    lowerMount = rig.ShockBottom,
+                    upperBoltLocal = Vector3.Zero,
+                    lowerBoltLocal = new Vector3(0f, rig.ShockLength, 0f),
+                    stretchVisualToReachMounts = true,
+                    // Short enough for the fully lowered rear end, whose arm tucks the lower eye well up.
+                    maximumStretchRatio = 1f / 0.45f,
+                },
+            ],
+        });
+        longArm.AddComponent(new BikeLongArmController());
+    }
+
+    /// <summary>
+    /// The wreck keeps the ridden bike's stored swing-arm length: the long arm of the bike its model came from moves to
+    /// the dummy and takes the dummy's rear tyre back with the rear wheel (it has no bike controller to measure again).
+    /// </summary>
+    internal static void FitDummyLongArm(SceneObject dummy, SceneObject source, TorvaneBikeController.BikeReferences refs, Transform rearTyre)
+    {
+        var longArm = source.Transform.Find(LongArmName)!;
+        longArm.SetParent(dummy.Transform, false);
+        var profile = longArm.SceneObject.GetComponent<BikeLongArmProfile>()!;
+        profile.bikeController = null;
+        profile.rearWheelParentOverride = refs.RearWheelParent;
+        profile.directionReference = refs.BikeModel;
+        profile.additionalRearAxleFollowers = [rearTyre];
+        profile.motorIdTag = dummy.GetComponent<MotorIdTag>();
+        profile.accessoryInstaller = dummy.GetComponent<MotorAccessoryInstaller>();
     }
 
     /// <summary>A point of the body's space in a rear-end part's own space (the part hangs straight under the body).</summary>
@@ -153,15 +331,17 @@ public static partial class BikeTemplates
         }
     }
 
-    /// <summary>The drive chain on the left, from the gearbox sprocket to the rear sprocket, in slot 1.</summary>
+    /// <summary>The drive chain on the left (where the rear sprocket is), from the gearbox sprocket to the rear sprocket.</summary>
     private static void Chain(MeshBuilder b, BikeDesign d, Vector3 gearboxSprocket)
     {
-        float x = -(d.RearWheelWidth * 0.5f + 0.015f);
+        float x = ChainX(d);
         var from = gearboxSprocket with { X = x };
         var to = new Vector3(x, d.RearWheelRadius, -d.Wheelbase / 2f);
-        b.SubMesh(1);
         Beam(b, from, to, new Vector2(0.015f, 0.05f));
     }
+
+    /// <summary>The chain's line beside the rear tyre (the rear sprocket's x, see <see cref="SprocketX"/>).</summary>
+    private static float ChainX(BikeDesign d) => SprocketX(d.RearWheelWidth);
 
     /// <summary>The sport and naked bikes: a box-section arm, the chain, a mono shock ahead of the tyre, the plate under the tail.</summary>
     private static RearEndLayout StreetRear(BikeParts p)
@@ -172,12 +352,12 @@ public static partial class BikeTemplates
         return new RearEndLayout
         {
             Pivot = pivot,
-            DrawArm = b =>
-            {
-                ArmLegs(b, d, pivot, 0.12f, 0.04f, new Vector2(0.04f, 0.085f), brace: true);
-                Chain(b, d, new Vector3(0f, 0.36f, -0.05f));
-            },
-            ArmMaterials = [p.Look.Frame, Engine],
+            DrawArm = b => ArmLegs(b, d, pivot, 0.12f, 0.04f, new Vector2(0.04f, 0.085f), brace: true),
+            ArmMaterials = [p.Look.Frame],
+            ChainFront = new Vector3(0f, 0.36f, -0.05f),
+            DrawChain = b => Chain(b, d, new Vector3(0f, 0.36f, -0.05f)),
+            ExtensionSides = PlateSides(d, 0.04f, 0.04f),
+            ExtensionSection = new Vector2(0.012f, 0.095f),
             ShockTop = new Vector3(0f, 0.74f, -0.2f),
             ShockBottom = new Vector3(0f, 0.38f, -0.36f),
             Spring = p.Look.Rim,

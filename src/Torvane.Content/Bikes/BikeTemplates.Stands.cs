@@ -1,6 +1,7 @@
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
 using Torvane.Game.FreeRoam;
+using Torvane.Game.Parts;
 using static Torvane.Game.FreeRoam.MotorParkingController;
 
 namespace Torvane.Content.Bikes;
@@ -69,12 +70,15 @@ public static partial class BikeTemplates
         var stands = new List<StandSetup> { SideStand(body, layout) };
         if (layout.CenterPivot is { } centre) stands.Add(CenterStand(body, centre, d));
         if (layout.Paddock) stands.Add(PaddockStand(body, d));
-        return bikeRoot.AddComponent(new MotorParkingController
+        var parking = bikeRoot.AddComponent(new MotorParkingController
         {
             parkingGroundLayers = GameLayers.Drivable,
             defaultStand = StandType.SideStand,
             stands = stands.ToArray(),
         });
+        // The long arm keeps its shape while the bike stands parked.
+        if (bikeRoot.GetComponentInChildren<BikeLongArmProfile>(includeInactive: true) is { } longArm) longArm.parkingController = parking;
+        return parking;
     }
 
     /// <summary>Pitch (nose down, degrees) and lift that raise the rear tyre by <see cref="RearLift"/> and keep the front one down.</summary>

@@ -124,8 +124,10 @@ public static partial class BikeTemplates
     private static Material Seat => _seat ??= Named("Seat", Material.Lit(new Color(0.10f, 0.09f, 0.09f), 0f, 0.3f));
     private static Material Screen => _screen ??= Named("Screen", Material.Lit(new Color(0.25f, 0.30f, 0.36f, 0.55f), 0.2f, 0.95f));
     private static Material Engine => _engine ??= Named("Engine", Material.Lit(new Color(0.16f, 0.16f, 0.18f), 0.6f, 0.5f));
-    private static Material HeadLamp => _lamp ??= Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f));
-    private static Material TailLamp => _tailLamp ??= Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f));
+    // The lamps are found again by their material once a bike is built, so two bikes built at once on two threads must
+    // get the same one: the first made is kept.
+    private static Material HeadLamp => _lamp ?? Interlocked.CompareExchange(ref _lamp, Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f)), null) ?? _lamp!;
+    private static Material TailLamp => _tailLamp ?? Interlocked.CompareExchange(ref _tailLamp, Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f)), null) ?? _tailLamp!;
 
     private static Material Named(string name, Material m)
     {
@@ -194,7 +196,7 @@ public static partial class BikeTemplates
                 rearEnd = StreetRear(parts);
                 break;
         }
-        RearEnd(parts, rearWheel.Transform, rearEnd);
+        var rig = RearEnd(parts, rearWheel.Transform, rearEnd, settle);
 
         var rb = root.AddComponent(new RigidBody
         {
@@ -263,6 +265,7 @@ public static partial class BikeTemplates
         });
         FitForAccessories(root, d, look);
         FitLamps(root);
+        FitRearEnd(root, rig, rearWheel.Transform);
         return root;
     }
 
@@ -334,12 +337,16 @@ public static partial class BikeTemplates
                 }
                 break;
         }
+        // Brake discs; a rear wheel has its disc on the right and its sprocket on the left, in line with the chain.
         b.SubMesh(2);
-        foreach (float side in sprocket ? new[] { -1f } : new[] { -1f, 1f })
+        foreach (float side in sprocket ? new[] { 1f } : new[] { -1f, 1f })
             b.At(new Vector3(side * width * 0.36f, 0f, 0f), AxleX).Tube(radius * 0.52f, 0.07f, 0.006f, 32);
-        if (sprocket) b.At(new Vector3(width * 0.38f, 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
+        if (sprocket) b.At(new Vector3(SprocketX(width), 0f, 0f), AxleX).Tube(0.11f, 0.06f, 0.012f, 24);
         Renderer(wheel, b, Rubber, rim, Steel);
     }
+
+    /// <summary>The rear sprocket's x: on the left, just clear of a tyre of that width.</summary>
+    private static float SprocketX(float width) => -(width * 0.5f + 0.015f);
 
     /// <summary>Fork legs along the wheel parent's up axis (the line the front wheel travels on), with a fender.</summary>
     private static void Fork(SceneObject frontParent, BikeDesign d)

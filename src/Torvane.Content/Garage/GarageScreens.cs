@@ -83,6 +83,7 @@ public static class GarageScreens
         var rail = Node(home.Transform, "Kustomisasi").Fill(new Vector2(0, 0), new Vector2(0, 1), Margin, Margin + CardHeight + 24, -(Margin + 240), Margin + 80 + 24);
         rail.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 10, ChildForceExpandHeight = false, ChildAlignment = TextAnchor.UpperLeft });
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
+        LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
         GarageTuningScreens.Build(root, rail, selector, ignore);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Torvane.Content.Ui;
 using Torvane.Engine.Physics;
 
@@ -143,8 +144,8 @@ public static class GarageSet
         }
     }
 
-    // Shared by every garage built, also by garages built at once on several threads (engines side by side in tests).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Material, Material> BakedMaterials = new();
+    // Shared by garages built at once on other threads (tests build scenes in parallel).
+    private static readonly ConcurrentDictionary<Material, Material> BakedMaterials = new();
 
     /// <summary>How much of the floor's own colour covers its reflection: the rest is the room mirrored in the polish.</summary>
     public const float FloorOpacity = 0.78f;
@@ -164,15 +165,12 @@ public static class GarageSet
     }
 
     /// <summary>The unlit twin of a lit material: its texture, and the colour its vertices carry.</summary>
-    private static Material Baked(Material lit)
+    private static Material Baked(Material lit) => BakedMaterials.GetOrAdd(lit, static l =>
     {
-        return BakedMaterials.GetOrAdd(lit, static l =>
-        {
-            var m = new Material(Shader.Unlit);
-            if (l.GetTexture("_BaseMap") is { } texture) m.SetTexture("_MainTex", texture);
-            return m;
-        });
-    }
+        var m = new Material(Shader.Unlit);
+        if (l.GetTexture("_BaseMap") is { } texture) m.SetTexture("_MainTex", texture);
+        return m;
+    });
 
     /// <summary>A flat rectangle split into cells, so baked light can fall across it.</summary>
     private static void Grid(MeshBuilder b, Vector3 centre, Vector3 halfU, Vector3 halfV, Vector3 normal, Vector2 uv, float cell = 0.5f)

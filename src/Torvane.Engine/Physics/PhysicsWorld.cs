@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // seeded afresh in every process: the same ride came out different in two runs.
         World.SolveMode = Jitter2.SolveMode.Deterministic;
         SeedBroadPhase(World.DynamicTree);
+        World.DynamicTree.Filter = PairsWorthKeeping;
         World.SubstepCount = 4;
         World.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
         World.Gravity = JVector.Zero;
@@ -67,6 +68,22 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (TreeRandom?.FieldType == typeof(Random)) TreeRandom.SetValue(tree, new Random(7919));
         else Log.Warning("[Physics] cannot seed the broad phase: queries may order equally near hits differently between runs");
     }
+
+    /// <summary>
+    /// Which overlapping proxies the tree keeps as potential pairs: not two shapes of one body (Jitter's own rule), and
+    /// not two static bodies, which nothing can ever move. Jitter's default keeps the latter and prunes them a little
+    /// each step, so a town's scenery (hundreds of thousands of touching triangles and boxes) made every step slow for
+    /// seconds after the scene was built. A static body stays static here (colliders without a rigid body).
+    /// </summary>
+    private static bool PairsWorthKeeping(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;
+        return sa.RigidBody.MotionType != MotionType.Static || sb.RigidBody.MotionType != MotionType.Static;
+    }
+
+    /// <summary>Pairs of overlapping shapes the broad phase is keeping (for tests and profiling).</summary>
+    internal int PotentialPairCount => World.DynamicTree.HashSetInfo.Count;
 
     /// <summary>The world of the running engine (made on first use).</summary>
     public static PhysicsWorld Current => Runtime.Current.GetSystem<PhysicsWorld>();

@@ -49,9 +49,10 @@ public sealed class Camera : Behaviour
 
     public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
 
-    internal Matrix4x4 ProjectionFor(float aspect)
+    /// <summary>The projection, its far plane no further than <paramref name="farLimit"/>.</summary>
+    internal Matrix4x4 ProjectionFor(float aspect, float farLimit = float.PositiveInfinity)
     {
-        float near = MathF.Max(NearClipPlane, 1e-3f), far = MathF.Max(FarClipPlane, near + 1e-3f);
+        float near = MathF.Max(NearClipPlane, 1e-3f), far = MathF.Max(MathF.Min(FarClipPlane, farLimit), near + 1e-3f);
         return Orthographic ? ClipSpace.Orthographic(OrthographicSize, aspect, near, far) : ClipSpace.Perspective(FieldOfView, aspect, near, far);
     }
 

@@ -14,6 +14,11 @@ public sealed class RenderEnvironment
     public float FogDensity = 0.004f;
     /// <summary>Distance before fog begins, in metres.</summary>
     public float FogStart = 10f;
+    /// <summary>
+    /// How far perspective cameras draw, in metres; 0 leaves each camera's far plane. A scene whose fog closes in sooner
+    /// sets it, so nothing hidden in the fog is sent to the GPU whatever far plane a camera's lens asks for.
+    /// </summary>
+    public float DrawDistance;
     /// <summary>The sun; the brightest enabled directional light when none is set.</summary>
     public Light? Sun;
 }

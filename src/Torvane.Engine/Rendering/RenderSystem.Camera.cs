@@ -22,6 +22,8 @@ public sealed unsafe partial class RenderSystem
     private Vector3 _camPos, _camForward;
     private Matrix4x4 _viewProj;
     private Frustum _cameraFrustum;
+    /// <summary>The scene's draw distance for the camera being drawn (infinite when there is none).</summary>
+    private float _farLimit = float.PositiveInfinity;
 
     private void RenderCamera(Camera cam, DrawTarget target, bool clearAll)
     {
@@ -29,7 +31,8 @@ public sealed unsafe partial class RenderSystem
         int w = target.Width, h = target.Height;
         float aspect = w / (float)h;
         var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionFor(aspect);
+        _farLimit = !cam.Orthographic && Environment.DrawDistance > 0f ? Environment.DrawDistance : float.PositiveInfinity;
+        var proj = cam.ProjectionFor(aspect, _farLimit);
         _viewProj = view * proj;
         _camPos = cam.Transform.Position;
         _camForward = cam.Transform.Forward;

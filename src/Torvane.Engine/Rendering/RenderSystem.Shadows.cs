@@ -25,7 +25,7 @@ public sealed partial class RenderSystem
         var level = Quality.Current;
         int size = level.ShadowMapSize;
         ld.Cascades = Math.Clamp(level.ShadowCascades, 1, 2);
-        float dist = MathF.Min(Quality.ShadowDistance, cam.FarClipPlane);
+        float dist = MathF.Min(Quality.ShadowDistance, MathF.Min(cam.FarClipPlane, _farLimit));
         // With one cascade it reaches the whole shadow distance; with two the near one takes the first fifth (at least 8 m).
         ld.Split = ld.Cascades == 1 ? dist : MathF.Min(MathF.Max(8f, dist * 0.2f), dist);
         float strength = Math.Clamp(sun!.ShadowStrength, 0f, 1f);

@@ -457,12 +457,31 @@ public sealed class RoadLayout
             var list = new List<int>();
             for (int i = 0; i < pts.Count; i++)
                 if (Vector3.DistanceSquared(pts[i], pts[(i + pts.Count - 1) % pts.Count]) >= 1e-4f) list.Add(i);
+            DropSpurs(pts, list);
             var p = list.Select(i => pts[i]).ToArray();
             var w = list.Select(i => widths[i]).ToArray();
             if (p.Length < 3) continue;
             loops.Add(new KerbLoop { Points = p, PavementWidths = w, Outward = ClosedMiters(p), Along = AlongClosed(p) });
         }
         return loops.ToArray();
+    }
+
+    /// <summary>
+    /// Where a wide road meets a tight corner, a corner piece can end a little past the start of the next run, so the
+    /// loop turns back on itself for a few centimetres; that point would fold the pavement and point its outward
+    /// vector into the road. Drop every point at which the loop doubles back.
+    /// </summary>
+    private static void DropSpurs(List<Vector3> pts, List<int> keep)
+    {
+        for (int i = 0; i < keep.Count && keep.Count > 3; i++)
+        {
+            var a = pts[keep[(i + keep.Count - 1) % keep.Count]];
+            var b = pts[keep[i]];
+            var c = pts[keep[(i + 1) % keep.Count]];
+            if (Vector3.Dot(Vectors.Normalized(b - a), Vectors.Normalized(c - b)) >= -0.5f) continue;
+            keep.RemoveAt(i);
+            i = Math.Max(-1, i - 2);
+        }
     }
 
     private static Vector3[] ClosedMiters(Vector3[] p)

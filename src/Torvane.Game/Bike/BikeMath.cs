@@ -23,6 +23,18 @@ public static class BikeMath
     public static float Compression(bool grounded, float rayLength, float hitDistance) =>
         grounded && rayLength > 0f ? Scalars.Clamp01((rayLength - hitDistance) / rayLength) : 0f;
 
+    /// <summary>
+    /// The wheelie pitch (degrees) of a bike whose wheelbase grew from <paramref name="builtWheelbase"/> to
+    /// <paramref name="wheelbase"/>: the angle that lifts the front wheel as high as <paramref name="maxAngle"/> did, asin(sin
+    /// a * built / now). Unchanged when the bike is not longer than built or either length is unknown.
+    /// </summary>
+    public static float WheelieAngleForWheelbase(float maxAngle, float builtWheelbase, float wheelbase)
+    {
+        if (builtWheelbase <= 0.001f || wheelbase <= builtWheelbase) return maxAngle;
+        float a = Math.Clamp(maxAngle, -90f, 90f) * Scalars.Deg2Rad;
+        return MathF.Asin(MathF.Sin(a) * builtWheelbase / wheelbase) * Scalars.Rad2Deg;
+    }
+
     /// <summary>Pitch from the ride-height offsets: atan2(rear - front, wheelbase) in degrees, held to ±15; 0 for a degenerate wheelbase.</summary>
     public static float RideHeightPitch(float frontOffset, float rearOffset, float wheelbase)
     {

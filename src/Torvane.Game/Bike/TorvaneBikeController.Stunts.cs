@@ -107,7 +107,7 @@ public sealed partial class TorvaneBikeController
 
         float target, rate;
         if (isDoingStoppie) { target = s.maxStoppieAngle; rate = s.stoppieAnimationSpeed; }
-        else if (isDoingWheelie && !released) { target = -s.maxWheelieAngle; rate = s.wheelieAnimationSpeed; }
+        else if (isDoingWheelie && !released) { target = -WheelieAngleLimit; rate = s.wheelieAnimationSpeed; }
         else { target = 0f; rate = s.wheelieAnimationSpeed; }
         if (cancelRate is { } c) rate = c;
 

@@ -11,6 +11,15 @@ public sealed partial class TorvaneBikeController
     private float _defFrontRadius, _defFrontWidth, _defFrontAngle, _defRearRadius, _defRearWidth, _defRearAngle;
     private Transform? _defFrontWheel, _defRearWheel;
 
+    // The wheelbase the bike was built with, measured when it was created.
+    private float _builtWheelbase;
+
+    /// <summary>
+    /// The wheelie's pitch, degrees: <c>maxWheelieAngle</c>, except on a bike made longer than it was built (a long swing
+    /// arm), whose front wheel lifts no higher than it did, so the longer bike wheelies less.
+    /// </summary>
+    public float WheelieAngleLimit => BikeMath.WheelieAngleForWheelbase(bikeSettings?.maxWheelieAngle ?? 0f, _builtWheelbase, wheelbase);
+
     public float CurrentFrontRideHeightOffset => runtimeFrontRideHeightOffset;
     public float CurrentRearRideHeightOffset => runtimeRearRideHeightOffset;
     public float CurrentRideHeightPitchAngle => runtimeRideHeightPitchAngle;
@@ -78,6 +87,7 @@ public sealed partial class TorvaneBikeController
         _defRearRadius = g.RearWheelRadius; _defRearWidth = g.RearWheelWidth; _defRearAngle = g.RearWheelAngle;
         _defFrontWheel = refs.FrontWheel;
         _defRearWheel = refs.RearWheel;
+        if (refs.FrontWheel.IsAlive() && refs.RearWheel.IsAlive()) _builtWheelbase = Vector3.Distance(refs.FrontWheel.Position, refs.RearWheel.Position);
         _defaultsCached = true;
     }
 
@@ -154,6 +164,9 @@ public sealed partial class TorvaneBikeController
         var g = bikeGeometry!;
         rearWheelIsGrounded = CastWheel(refs.RearWheelParent!, refs.RearWheel!, g.RearWheelRadius, g.RearWheelAngle,
             maxRearRaycastDistance, t, ref rearWheelHit, out groundNormal_rear);
+        // While a custom wheel rides in its place the hidden stock wheel keeps to the axle, so what is aimed at it (the
+        // swing arm, and the shock's mount on it) follows the custom wheel.
+        if (_defRearWheel != refs.RearWheel && _defRearWheel.IsAlive()) _defRearWheel.Position = refs.RearWheel!.Position;
     }
 
     private bool CastWheel(Transform parent, Transform wheel, float r, float angle, float length, float t, ref RaycastHit stored, out Vector3 normal)

@@ -55,4 +55,29 @@ public class WorldSettingsTests
         Assert.True(worlds.Item2.GetIgnoreLayerCollision(10, 9));
         Assert.False(worlds.Item1.GetIgnoreLayerCollision(9, 10));
     }
+
+    [Fact]
+    public void Scenery_keeps_no_pairs_of_its_own_while_a_box_dropped_on_it_still_lands()
+    {
+        using var host = PhysicsFixture.Host();
+        RigidBody box = null!;
+        host.Load(s =>
+        {
+            // A town's worth in small: a ground box under a triangle mesh, crossed by walls that all touch each other.
+            PhysicsFixture.Ground(s);
+            PhysicsFixture.GridMesh(s, 30).Transform.Position = new Vector3(-15f, 0f, -15f);
+            for (int i = 0; i < 40; i++)
+            {
+                var wall = s.Add(new SceneObject("Wall"));
+                wall.Transform.Position = new Vector3(-12f + i * 0.6f, 1f, 8f);
+                wall.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 4f) });
+            }
+            box = PhysicsFixture.Box(s, new Vector3(3f, 1.5f, 0f)).body;
+        });
+        host.Step(2);
+        // Before, every overlapping static pair (ground, 1,800 triangles, walls) sat in the pair set: thousands.
+        Assert.True(PhysicsWorld.Current.PotentialPairCount < 64, $"{PhysicsWorld.Current.PotentialPairCount} pairs");
+        host.RunSeconds(1.5f, PhysicsFixture.Step);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+    }
 }

@@ -127,6 +127,28 @@ public sealed class WindowRenderTests
         Assert.True(Near(px[75 * 300 + 200], new Color32(0, 0, 0)), $"layer 8 is left out: {px[75 * 300 + 200]}");
     }
 
+    [Fact]
+    public void TheScenesDrawDistanceLeavesOutWhatLiesBeyondItWhateverTheCamerasFarPlane()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var gl = new Gl(scene =>
+        {
+            Quad(scene, new Vector3(-1f, 0, 10), new Vector2(1.5f, 1.5f), Unlit(Color.Red));
+            Quad(scene, new Vector3(6f, 0, 40), new Vector2(8f, 8f), Unlit(Color.Blue));
+        }, Vector3.Zero);
+        // The camera's lens reaches 50 m; with no draw distance both are drawn.
+        var px = gl.Draw();
+        Assert.Contains(px, p => p.B > 200 && p.R < 60);
+        RenderSettings.Environment.DrawDistance = 25f;
+        px = gl.Draw();
+        Assert.DoesNotContain(px, p => p.B > 200 && p.R < 60);
+        Assert.Contains(px, p => p.R > 200 && p.B < 60);
+        // An orthographic camera (a map looking down from high up) keeps its own far plane.
+        gl.Camera.Orthographic = true;
+        gl.Camera.OrthographicSize = 30f;
+        Assert.Contains(gl.Draw(), p => p.B > 200 && p.R < 60);
+    }
+
     [Theory]
     [InlineData(0.05f, false)] // shorter than the near plane: no shadows, and no failure
     [InlineData(30f, true)]

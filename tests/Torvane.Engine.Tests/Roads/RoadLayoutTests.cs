@@ -47,6 +47,31 @@ public class RoadLayoutTests
     }
 
     [Fact]
+    public void Kerbs_never_double_back_where_wide_roads_meet_a_tight_roundabout()
+    {
+        // Four-lane roads into a two-lane ring of 26 m with 5 m corners: the corner pieces end a little past the ring's kerb.
+        var net = new RoadNetwork();
+        var ring = net.AddRoundabout(Vector3.Zero, 26f, 4, ringLanes: 2, laneWidth: 3.75f, cornerRadius: 5f);
+        for (int i = 0; i < 4; i++)
+        {
+            var dir = net.Nodes[ring[i]].Position / 26f;
+            net.JoinRoundabout(net.AddRoad(ring[i], net.AddNode(dir * 140f), net.TwoWay(2)), ring[i]);
+        }
+        var layout = RoadLayout.Build(net);
+        foreach (var loop in layout.Kerbs)
+        {
+            int n = loop.Points.Length;
+            for (int i = 0; i < n; i++)
+            {
+                var back = Vectors.Normalized(loop.Points[i] - loop.Points[(i + n - 1) % n]);
+                var on = Vectors.Normalized(loop.Points[(i + 1) % n] - loop.Points[i]);
+                Assert.True(Vector3.Dot(back, on) > -0.5f, $"the kerb turns back on itself at {loop.Points[i]}");
+                Assert.False(OnCarriageway(layout, loop.Points[i] + loop.Outward[i] * 0.5f), $"the pavement side of kerb point {loop.Points[i]} is road");
+            }
+        }
+    }
+
+    [Fact]
     public void A_road_too_short_for_its_junctions_is_named_in_the_error()
     {
         var net = RoadFixture.Grid(1, spacing: 12f);

@@ -36,6 +36,15 @@ public class BikeMathTests
         Assert.Equal(expected, BikeMath.RideHeightPitch(front, rear, wheelbase), 3);
 
     [Theory]
+    [InlineData(30f, 1.4f, 1.4f, 30f)]
+    [InlineData(30f, 1.4f, 1.7f, 24.316f)]   // asin(0.5 × 1.4 / 1.7): the front rises as high as before
+    [InlineData(30f, 1.4f, 1.2f, 30f)]       // a shorter bike keeps its angle
+    [InlineData(30f, 0f, 1.7f, 30f)]         // an unmeasured bike keeps its angle
+    [InlineData(-30f, 1.4f, 2.8f, -14.478f)]
+    public void Wheelie_angle_of_a_longer_bike(float angle, float built, float wheelbase, float expected) =>
+        Assert.Equal(expected, BikeMath.WheelieAngleForWheelbase(angle, built, wheelbase), 2);
+
+    [Theory]
     [InlineData(10f, 1.4f, 20f, 148.97f)]
     [InlineData(10f, 1.4f, -20f, -148.97f)]
     [InlineData(-10f, 1.4f, 20f, -148.97f)]   // reversing turns the other way

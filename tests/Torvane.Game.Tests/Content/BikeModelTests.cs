@@ -14,10 +14,11 @@ public class BikeModelTests
 
     /// <summary>
     /// The sport bike's triangles before the commuter and off-road models were added, plus its moving rear end (arm,
-    /// coil-over shock and plate as their own parts), the passenger pegs a rider may take off, and the lamps every bike
-    /// carries (four turn signals and the running-light strip): none may pass it.
+    /// coil-over shock and plate as their own parts), the passenger pegs a rider may take off, the lamps every bike
+    /// carries (four turn signals and the running-light strip) and the long arm's extension plates and axle blocks
+    /// (hidden until the arm is lengthened): none may pass it.
     /// </summary>
-    private const int Budget = 9420 + 48 + 600;
+    private const int Budget = 9420 + 48 + 600 + 192;
 
     [Theory]
     [MemberData(nameof(Designs))]

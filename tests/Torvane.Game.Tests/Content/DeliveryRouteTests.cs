@@ -15,7 +15,7 @@ namespace Torvane.Game.Tests.Content;
 /// </summary>
 public class DeliveryRouteTests
 {
-    public static TheoryData<string> Scenes => [RideTestScene.Name];
+    public static TheoryData<string> Scenes => [RideTestScene.Name, Torvane.Content.Town.KotaScene.Name];
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -75,6 +75,7 @@ public class RiderModeContentTests
     [Theory]
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(RideTestScene.Name)]
+    [InlineData(Torvane.Content.Town.KotaScene.Name)]
     public void The_scenes_riderless_bikes_stand_on_their_stands(string scene)
     {
         GameContent.RegisterAll();

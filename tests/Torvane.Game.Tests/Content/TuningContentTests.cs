@@ -164,10 +164,9 @@ public class TuningContentTests
             Assert.InRange(Squash(stock), 0.95f, 1.05f);
             Assert.True(Squash(low) < Squash(stock) - 0.05f, $"{name}: a lowered bike's shock is shorter");
             // Not held at its shortest: even fully lowered the mesh spans its mounts.
-            var lowShock = low.FindDeep(BikeTemplates.RearShockName)!;
-            var lowStretch = lowShock.SceneObject.GetComponent<SimpleRearShockStretch>()!;
+            float bolts = low.SceneObject.GetComponentInChildren<BikeLongArmProfile>()!.shockSlots![0]!.lowerBoltLocal.Y;
             float span = Vector3.Distance(low.FindDeep(BikeTemplates.RearShockTopMountName)!.Position, low.FindDeep(BikeTemplates.RearShockBottomMountName)!.Position);
-            Assert.Equal(span, lowStretch.baseLength * Squash(low), 3);
+            Assert.Equal(span, bolts * Squash(low), 3);
         }
     }
 }
