@@ -23,14 +23,13 @@ public static class GarageSet
     private static Material? _floor, _blocks, _dado, _accent, _ceiling, _steel, _door, _hazard, _pegboard, _chrome, _red, _rubber,
         _wood, _darkMetal, _cardboard, _blue, _yellow, _platform, _ring, _lamp, _window, _sign, _white;
 
-    // Made once for every garage, also for garages built at once on several threads (engines side by side in tests):
-    // no garage may see some of the materials made and others not yet.
-    private static readonly Lazy<bool> MaterialsMade = new(MakeMaterials);
+    // Set once every material is made: a garage built at once on another thread (tests build scenes in parallel) waits
+    // for the whole set, not just its first one, and at worst makes its own.
+    private static volatile bool _materialsReady;
 
-    private static void Materials() => _ = MaterialsMade.Value;
-
-    private static bool MakeMaterials()
+    private static void Materials()
     {
+        if (_materialsReady) return;
         _floor = Material.Lit(Color.White, 0f, 0.66f);
         _floor.SetTexture("_BaseMap", GarageArt.FloorTiles);
         _blocks = Material.Lit(new Color(0.66f, 0.65f, 0.63f), 0f, 0.12f);
@@ -59,7 +58,7 @@ public static class GarageSet
         _window = Glow(new Color(0.80f, 0.89f, 0.98f));
         _sign = new Material(Shader.Unlit);
         _sign.SetTexture("_MainTex", GarageArt.Sign);
-        return true;
+        _materialsReady = true;
     }
 
     /// <summary>A surface that gives light rather than taking it: one flat colour, whatever lights it.</summary>
