@@ -38,14 +38,9 @@ public static class GarageTuningScreens
         var price = Row(Label(c, "", 22, Palette.Accent, bold: true, name: "Helmet Price"), 30);
         var status = Row(Label(c, "", 18, Palette.TextDim, name: "Helmet Status"), 26);
         Row(Node(c, "Gap"), 8);
-        var arrows = Row(Node(c, "Browse"), 56);
-        arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var prev = Button(arrows.Transform, title + " Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
-        var next = Button(arrows.Transform, title + " Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var (prev, next) = Browse(c, title);
         var select = Row(Button(c, "Helmet Select", "", ButtonStyle.Primary, 24), 60);
         var notice = Row(Label(c, "", 18, GarageScreens.NoticeInk, bold: true, name: "Helmet Notice"), 26);
-        Keys(prev, KeyCode.LeftArrow);
-        Keys(next, KeyCode.RightArrow);
         Keys(select, KeyCode.Enter);
 
         var ui = screen.AddComponent(new HelmetSelectorUI
@@ -111,21 +106,11 @@ public static class GarageTuningScreens
         var part = Row(Label(c, "", 17, Palette.TextDim, name: "Exhaust Part"), 24);
         var name = Row(Label(c, "", 28, Palette.Text, bold: true, name: "Profile Name"), 40);
         Row(Node(c, "Gap"), 4);
-        var arrows = Row(Node(c, "Browse"), 56);
-        arrows.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var prev = Button(arrows.Transform, title + " Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
-        var next = Button(arrows.Transform, title + " Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        var (prev, next) = Browse(c, title);
         var rev = Row(HoldButton(c, "Exhaust Rev", "GAS", HudTone.Stunt, 24, KeyCode.R), 64);
         Row(Label(c, "Tahan GAS (atau R) untuk mendengar suaranya", 16, Palette.TextDim, name: "Rev Hint"), 24);
         Row(Node(c, "Gap"), 4);
-        var save = Row(Button(c, title + " Save", "Simpan", ButtonStyle.Primary, 22), 56);
-        var more = Row(Node(c, "More"), 50);
-        more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var cancel = Button(more.Transform, title + " Cancel", "Batal", ButtonStyle.Secondary, 19);
-        var reset = Button(more.Transform, title + " Reset", "Bawaan", ButtonStyle.Ghost, 19);
-        Keys(prev, KeyCode.LeftArrow);
-        Keys(next, KeyCode.RightArrow);
-        Keys(save, KeyCode.Enter);
+        var (save, cancel, reset) = Actions(c, title, "Bawaan");
 
         // The picker lives beside its panel (which it hides and shows), with the binder that keeps it on the bike shown.
         var host = new SceneObject("Exhaust Picker", root);
@@ -161,13 +146,8 @@ public static class GarageTuningScreens
         var rearLabel = Row(Label(c, "", 20, Palette.Text, bold: true, name: "Rear Value"), 28);
         var rear = Row(Slider(c, "Rear Height", 0f, 1f, false, 1f), 40);
         Row(Node(c, "Gap"), 10);
-        var save = Row(Button(c, title + " Save", "Simpan", ButtonStyle.Primary, 22), 56);
-        var more = Row(Node(c, "More"), 50);
-        more.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
-        var cancel = Button(more.Transform, title + " Cancel", "Batal", ButtonStyle.Secondary, 19);
-        var reset = Button(more.Transform, title + " Reset", "Standar", ButtonStyle.Ghost, 19);
+        var (save, cancel, reset) = Actions(c, title, "Standar");
         var info = Row(Label(c, "", 18, Palette.Good, bold: true, name: "Info"), 26);
-        Keys(save, KeyCode.Enter);
 
         // On the screen itself: shown, it binds the bike on the platform; hidden, it puts back the unsaved heights.
         screen.AddComponent(new BikeSuspensionHeightCustomizerUI
@@ -216,6 +196,36 @@ public static class GarageTuningScreens
     {
         if (selector.homePanel.IsAlive()) selector.homePanel!.SetActive(false);
         screen.SetActive(true);
+    }
+
+    /// <summary>Previous and next side by side, also on the left and right arrow keys.</summary>
+    private static (Button previous, Button next) Browse(Transform column, string title)
+    {
+        var row = PairRow(column, "Browse", 56);
+        var previous = Button(row, title + " Previous", "\u00ab  Sebelumnya", ButtonStyle.Secondary, 19);
+        var next = Button(row, title + " Next", "Berikutnya  \u00bb", ButtonStyle.Secondary, 19);
+        Keys(previous, KeyCode.LeftArrow);
+        Keys(next, KeyCode.RightArrow);
+        return (previous, next);
+    }
+
+    /// <summary>Save (also on Enter) over cancel and reset, the rows a tuning screen ends with.</summary>
+    private static (Button save, Button cancel, Button reset) Actions(Transform column, string title, string resetCaption)
+    {
+        var save = Row(Button(column, title + " Save", "Simpan", ButtonStyle.Primary, 22), 56);
+        Keys(save, KeyCode.Enter);
+        var row = PairRow(column, "More", 50);
+        var cancel = Button(row, title + " Cancel", "Batal", ButtonStyle.Secondary, 19);
+        var reset = Button(row, title + " Reset", resetCaption, ButtonStyle.Ghost, 19);
+        return (save, cancel, reset);
+    }
+
+    /// <summary>A row of the column that shares its width between two buttons.</summary>
+    private static Transform PairRow(Transform column, string name, float height)
+    {
+        var row = Row(Node(column, name), height);
+        row.SceneObject.AddComponent(new HorizontalLayoutGroup { Spacing = 12, ChildControlWidth = true, ChildControlHeight = true, ChildForceExpandWidth = true, ChildForceExpandHeight = true });
+        return row.Transform;
     }
 
     /// <summary>A button in the home panel's customisation column.</summary>

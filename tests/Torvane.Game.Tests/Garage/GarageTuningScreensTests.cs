@@ -1,5 +1,3 @@
-using Torvane.Content;
-using Torvane.Content.Garage;
 using Torvane.Content.Rider;
 using Torvane.Engine.Hosting;
 using Torvane.Engine.Input;
@@ -16,26 +14,14 @@ public class GarageTuningScreensTests
 {
     private static HeadlessHost Open()
     {
-        GameContent.RegisterAll();
-        var host = new HeadlessHost();
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.LoadScene(GarageScene.Name);
-        host.Step(3);
+        var host = GarageSceneTests.Open();
         // The bike stands on the platform with its exhaust sound running.
         Assert.True(host.StepUntil(() => EngineObject.FindFirst<GarageMotorSelector>()!.CurrentGarageBikeInstance?
             .GetComponentInChildren<MotorExhaustSoundController>() is { IsActiveAndEnabled: true }));
         return host;
     }
 
-    private static void Tap(HeadlessHost host, Selectable widget)
-    {
-        host.Input.PointerPosition = widget.RectTransform.ScreenPointAt(new Vector2(0.5f, 0.5f));
-        host.Input.ButtonDown();
-        host.Step();
-        host.Input.ButtonUp();
-        host.Step(2);
-    }
+    private static void Tap(HeadlessHost host, Selectable widget) => GarageSceneTests.Tap(host, widget);
 
     private static void Key(HeadlessHost host, KeyCode key)
     {
@@ -43,8 +29,7 @@ public class GarageTuningScreensTests
         host.Step(2);
     }
 
-    private static T Widget<T>(string name) where T : Component =>
-        EngineObject.FindAll<T>(includeInactive: true).Single(w => w.SceneObject.Name == name);
+    private static T Widget<T>(string name) where T : Component => GarageSceneTests.Widget<T>(name);
 
     private static SceneObject Home => EngineObject.FindFirst<GarageMotorSelector>()!.homePanel!;
 
