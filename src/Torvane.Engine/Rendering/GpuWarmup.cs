@@ -35,7 +35,8 @@ internal sealed class GpuWarmup
             switch (c)
             {
                 case MeshRenderer mr when mr.Enabled:
-                    if (mr.Mesh.IsAlive() && _seen.Add(mr.Mesh)) _meshes.Add(mr.Mesh);
+                    AddMesh(mr.Mesh);
+                    AddMesh(mr.LodMesh); // drawn from afar and by shadow casters: first needed mid-ride otherwise
                     AddMaterials(mr.SharedMaterials);
                     break;
                 case Renderer r when r.Enabled:
@@ -60,6 +61,11 @@ internal sealed class GpuWarmup
             for (int i = 0; i < m._count; i++)
                 if (m._entries[i].Texture is { } t) AddTexture(t);
         }
+    }
+
+    private void AddMesh(Mesh? m)
+    {
+        if (m.IsAlive() && _seen.Add(m)) _meshes.Add(m);
     }
 
     private void AddTexture(Texture t)

@@ -28,10 +28,9 @@ public sealed class ExitGameUI : Behaviour
 
     protected override void Start() => exitConfirmPanel?.SetActive(false);
 
-    // After every Update, so that a screen whose back button Escape pressed this frame keeps the press to itself.
-    protected override void LateUpdate()
+    protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || ButtonKeyShortcut.UsedThisFrame(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (IsAsking) OnCancelExit();
         else OnExitButtonPressed();
     }

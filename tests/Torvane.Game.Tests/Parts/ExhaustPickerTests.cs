@@ -30,11 +30,11 @@ public class ExhaustPickerTests
         public Rig(string? stored = null)
         {
             Library.profiles = [A, null, B, C];
+            if (stored != null) MotorExhaustSoundStore.Save("", "exhaust", MotorExhaustSoundController.MotorDefaultPartId, stored);
             F.Load((scene, bike) =>
             {
                 bike.AddComponent(new MotorEngineRevController());
                 Exhaust = bike.AddComponent(new MotorExhaustSoundController { library = Library, motorDefaultProfile = A });
-                if (stored != null) MotorExhaustSoundStore.Save("", "exhaust", MotorExhaustSoundController.MotorDefaultPartId, stored);
                 Panel = scene.Add(new SceneObject("Panel"));
                 Name = new SceneObject("Name", Panel.Transform).AddComponent(new Text());
                 Part = new SceneObject("Part", Panel.Transform).AddComponent(new Text());

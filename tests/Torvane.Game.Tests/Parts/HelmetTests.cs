@@ -27,8 +27,9 @@ public class HelmetTests
         public Button Next = null!, Prev = null!, Select = null!, Back = null!;
         public Text Name = null!, Price = null!, Status = null!, Caption = null!, Notice = null!;
 
-        public Fixture(int money = 0, bool withDefault = true, Action<Scene>? more = null, bool panel = true)
+        public Fixture(int money = 0, bool withDefault = true, Action<Scene>? more = null, bool panel = true, Action? prefs = null)
         {
+            prefs?.Invoke();
             Db.helmets!.Add(Option("std", 0, isDefault: withDefault));
             Db.helmets.Add(Option("race", 100));
             Db.helmets.Add(Option("jet", 50));
@@ -109,7 +110,7 @@ public class HelmetTests
     [InlineData("race", "", false, "std")]         // no default: the first helmet
     public void Worn_helmet_is_the_owned_stored_one_else_the_default_else_the_first(string? stored, string owned, bool withDefault, string worn)
     {
-        using var f = new Fixture(withDefault: withDefault, panel: false, more: _ =>
+        using var f = new Fixture(withDefault: withDefault, panel: false, prefs: () =>
         {
             if (stored != null) Prefs.SetString("SelectedRiderHelmet", stored);
             if (owned.Length > 0) Prefs.SetInt("OwnedRiderHelmet_" + owned, 1);
@@ -167,7 +168,7 @@ public class HelmetTests
     public void Select_buys_or_selects_the_helmet_tried_on(int money, string id, bool owned, HelmetSelectResult expected,
         int balance, string stored, string caption, bool notice)
     {
-        using var f = new Fixture(money, more: _ => { if (owned) Prefs.SetInt("OwnedRiderHelmet_" + id, 1); });
+        using var f = new Fixture(money, prefs: () => { if (owned) Prefs.SetInt("OwnedRiderHelmet_" + id, 1); });
         f.Open();
         f.Browse(id);
         var result = f.Installer.BuyOrSelectCurrentHelmet();
@@ -191,7 +192,7 @@ public class HelmetTests
     [Fact]
     public void A_stored_helmet_no_longer_owned_shows_as_not_owned_and_can_be_bought()
     {
-        using var f = new Fixture(100, more: _ => Prefs.SetString("SelectedRiderHelmet", "race"));
+        using var f = new Fixture(100, prefs: () => Prefs.SetString("SelectedRiderHelmet", "race"));
         f.Open();
         Assert.Equal("std", f.Worn());
         f.Browse("race");
@@ -252,9 +253,8 @@ public class HelmetTests
     public void A_selection_holds_the_shop_until_its_advert_closes_and_the_one_worn_shows_none()
     {
         InterstitialAdManager ads = null!;
-        using var f = new Fixture(more: scene =>
+        using var f = new Fixture(prefs: () => Platform.Settings.AdMode = AdMode.Overlay, more: scene =>
         {
-            Platform.Settings.AdMode = AdMode.Overlay;
             ads = scene.Add(new SceneObject("Ads")).AddComponent(new InterstitialAdManager());
         });
         Assert.True(f.Host.StepUntil(() => ads.HasLoadedAd));
@@ -282,11 +282,9 @@ public class HelmetTests
     {
         Torvane.Content.GameContent.RegisterAll();
         using var host = new HeadlessHost();
-        host.Load(_ =>
-        {
-            Prefs.SetInt("OwnedRiderHelmet_" + Torvane.Content.Rider.RiderHelmets.OffRoad, 1);
-            Prefs.SetString("SelectedRiderHelmet", Torvane.Content.Rider.RiderHelmets.OffRoad);
-        });
+        Prefs.SetInt("OwnedRiderHelmet_" + Torvane.Content.Rider.RiderHelmets.OffRoad, 1);
+        Prefs.SetString("SelectedRiderHelmet", Torvane.Content.Rider.RiderHelmets.OffRoad);
+        host.Load(_ => { });
         var rider = EngineObject.Instantiate(Templates.Get(Torvane.Content.Rider.RiderRig.TemplateName)!);
         var ragdoll = EngineObject.Instantiate(Templates.Get(Torvane.Content.Rider.RiderRig.RagdollTemplateName)!);
         host.Step(2);
