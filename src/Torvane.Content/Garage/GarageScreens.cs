@@ -86,6 +86,7 @@ public static class GarageScreens
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
         LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
         AccessoryScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
+        GarageTuningScreens.Build(root, rail, selector, ignore);
     }
 
     private static void Selection(Transform root, GarageMotorSelector selector, List<RectTransform> ignore)

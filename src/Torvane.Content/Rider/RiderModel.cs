@@ -123,7 +123,7 @@ internal static class RiderModel
         return helmet;
     }
 
-    private static void HelmetShapes(MeshBuilder m)
+    internal static void HelmetShapes(MeshBuilder m)
     {
         Shape(m, Gloss, HelmetWhite, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.138f, 0.142f, 0.158f)).Sphere(1f, 28, 18);
         // A red stripe over the crown (on the shell's own grid, so the shell never shows through it at any detail) and
