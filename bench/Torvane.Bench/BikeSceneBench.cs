@@ -133,13 +133,12 @@ public static class BikeSceneBench
             double cpuProcess = 0, cpuMain = 0;
             for (int round = 0; round < rounds; round++)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var p0 = Process.GetCurrentProcess().TotalProcessorTime;
                 double m0 = ThreadCpuMs();
-                var block = Time(frames, ride);
+                var block = Time(frames, ride, out long allocated);
                 cpuMain += ThreadCpuMs() - m0;
                 cpuProcess += (Process.GetCurrentProcess().TotalProcessorTime - p0).TotalMilliseconds;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                bytes += allocated;
                 ours.AddRange(block);
                 oursRounds.Add(block.Average());
                 stats = rs.Stats;
@@ -247,16 +246,21 @@ public static class BikeSceneBench
         return ts.Sec * 1000.0 + ts.Nsec / 1e6;
     }
 
-    private static float[] Time(int frames, Action frame)
+    private static float[] Time(int frames, Action frame) => Time(frames, frame, out _);
+
+    /// <summary>The frames' times, and what the frames themselves allocated (not the timing's own arrays).</summary>
+    private static float[] Time(int frames, Action frame, out long bytes)
     {
         var t = new float[frames];
         var sw = new Stopwatch();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             frame();
             t[i] = (float)sw.Elapsed.TotalMilliseconds;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         return t;
     }
 

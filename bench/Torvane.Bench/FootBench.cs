@@ -52,7 +52,6 @@ public static class FootBench
         MotorParkingController parking = null!;
         host.Load(scene =>
         {
-            GameLayers.ApplyCollisionRules();
             var ground = scene.Add(new SceneObject("Ground") { Layer = GameLayers.Ground });
             ground.AddComponent(new BoxCollider { Size = new Vector3(200f, 1f, 200f), Center = new Vector3(0f, -0.5f, 0f) });
             var bike = scene.Add(Templates.Get(BikeTemplates.Sport)!, new Vector3(0f, 0.05f, 4f), Quaternion.Identity);

@@ -44,7 +44,7 @@ public static class PhotoBench
         host.Runtime.SetService<IGalleryExporter>(new DesktopGalleryExporter(() => Path.Combine(host.DataDirectory, "Pictures")));
         host.LoadScene(PhotoTestScene.Name);
         host.Step(30);
-        var rig = EngineObject.FindFirst<PhotoTestRig>()!;
+        var rig = EngineObject.FindFirst<PhotoPanelRig>()!;
         var drone = rig.drone!;
         rig.panel!.Ui.ToggleLockTargetPanel();
         int frame = 0;

@@ -50,7 +50,7 @@ public static class RideBench
     private static string Label(CamMode mode) => mode switch { CamMode.ThirdPerson => "third", CamMode.Orbit => "orbit", _ => "interior" };
 
     private static void Report(string what, Result r) =>
-        Console.WriteLine($"  {what}: {r.Mean:F3} ms per frame (p99 {r.P99:F3}), {r.SteadyBytes:F1} bytes per riding frame, {r.Respawns} respawns, {r.Vehicles} vehicles on the road");
+        Console.WriteLine($"  {what}: {r.Mean:F3} ms per frame (p99 {r.P99:F3}), {r.SteadyBytes:F1} bytes per riding frame, {r.Respawns} respawns ({r.RespawnBytes / 1024.0:F1} KB each), {r.Vehicles} vehicles on the road");
 
     private static Result Ride(int cars, int frames, CamMode mode, bool chaseRig)
     {
@@ -87,7 +87,7 @@ public static class RideBench
         // frames: an event, not steady riding).
         var spawner = EngineObject.FindFirst<GameplayMotorSpawner>()!;
         var times = new double[frames];
-        long steadyBytes = 0;
+        long steadyBytes = 0, respawnBytes = 0;
         int steadyFrames = 0, respawns = 0, settle = 0;
         var sw = new Stopwatch();
         GC.Collect();
@@ -104,11 +104,13 @@ public static class RideBench
             {
                 if (!before) respawns++;
                 settle = 15; // the repaint passes run up to a tenth of a second after the release
+                respawnBytes += bytes;
                 continue;
             }
             if (settle > 0)
             {
                 settle--;
+                respawnBytes += bytes;
                 continue;
             }
             steadyBytes += bytes;
@@ -116,8 +118,10 @@ public static class RideBench
         }
         double mean = times.Average();
         Array.Sort(times);
-        return new Result(mean, times[(int)(frames * 0.99)], steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames, respawns, traffic.Vehicles.Count);
+        return new Result(mean, times[(int)(frames * 0.99)], steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames, respawns,
+            respawns == 0 ? 0 : respawnBytes / (double)respawns, traffic.Vehicles.Count);
     }
 
-    private readonly record struct Result(double Mean, double P99, double SteadyBytes, int Respawns, int Vehicles);
+    /// <summary>RespawnBytes: the bytes of a respawn's frames and the settling frames after it, per respawn.</summary>
+    private readonly record struct Result(double Mean, double P99, double SteadyBytes, int Respawns, double RespawnBytes, int Vehicles);
 }

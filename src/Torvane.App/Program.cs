@@ -1,4 +1,3 @@
-using Torvane.Engine.Hosting;
 
 namespace Torvane.App;
 

@@ -3,7 +3,6 @@ using Torvane.Content.Bikes;
 using Torvane.Content.Ui;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
-using Torvane.Engine.UI;
 using Torvane.Game.Appearance;
 using Torvane.Game.Garage;
 using Torvane.Game.Parts;

@@ -88,6 +88,8 @@ public static class BikeLineupScene
         int perRow = (records.Count + 1) / 2;
         if (view.Index < 0 && records.Count > 1) Riser(scene, perRow * Spacing + 1.6f);
         var bikes = new List<TorvaneBikeController>();
+        // The paint goes through the live colour store, so it is put on once the scene is live, on the main thread.
+        var paint = new List<BikeLineupPaint.Entry>();
         for (int n = 0; n < records.Count; n++)
         {
             var (record, index) = records[n];
@@ -102,16 +104,13 @@ public static class BikeLineupScene
             bool focused = view.Index == n;
             Park(bike, keepRider: focused && (view.Rider || view.Ride));
 
-            var motorId = MotorColorSaveSystem.GetMotorId(record, index);
-            var written = PaintIfUnsaved(bike, motorId, Schemes[index % Schemes.Length]);
-            MotorColorRuntimeApplier.ApplySavedColors(bike, motorId, debugLog: false);
-            MotorColorablePart.ApplySavedFinishesToMotor(bike, motorId);
-            foreach (var key in written) Prefs.DeleteKey(key);
+            paint.Add(new(bike, MotorColorSaveSystem.GetMotorId(record, index), Schemes[index % Schemes.Length]));
 
             // Names under the front row and over the back one.
             if (view.Index < 0) labels.Add((bike.Transform, NameTag(canvas.Transform, record, above: row > 0)));
         }
         Decor(scene, "Bays", bays, _bay);
+        scene.Add(new SceneObject("Showroom paint")).AddComponent(new BikeLineupPaint { bikes = paint.ToArray() });
 
         var camera = scene.Add(new SceneObject("Main Camera") { Tag = "MainCamera" });
         camera.AddComponent(new Camera { FieldOfView = 42f, NearClipPlane = 0.1f, FarClipPlane = 200f });

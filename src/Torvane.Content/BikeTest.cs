@@ -38,7 +38,6 @@ public static class BikeTestScene
     /// </summary>
     internal static void Ground(Scene scene)
     {
-        GameLayers.ApplyCollisionRules();
         _asphalt ??= Material.Lit(new Color(0.25f, 0.245f, 0.235f), 0f, 0.25f);
         _paint ??= Material.Lit(new Color(0.92f, 0.92f, 0.88f), 0f, 0.35f);
         _stripe ??= Material.Lit(new Color(0.95f, 0.72f, 0.1f), 0f, 0.35f);
@@ -52,10 +51,10 @@ public static class BikeTestScene
         sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.15f, Shadows = LightShadows.Soft });
 
         // Grass beyond the walls, the asphalt pad inside them.
-        Static(scene, "Grass", new Vector3(0f, -0.02f, 150f), Quaternion.Identity, new MeshBuilder().Plane(1400f, 1400f, 4, 4), _grass, null);
-        var pad = Static(scene, "Asphalt", new Vector3(0f, 0f, 150f), Quaternion.Identity, new MeshBuilder().Plane(300f, 600f, 6, 12, new Vector2(30f, 60f)), _asphalt,
-            new BoxCollider { Size = new Vector3(300f, 1f, 600f), Center = new Vector3(0f, -0.5f, 0f) });
-        _ = pad;
+        // Flat ground casts no shadow: there is nothing under it to fall on.
+        Static(scene, "Grass", new Vector3(0f, -0.02f, 150f), Quaternion.Identity, new MeshBuilder().Plane(1400f, 1400f, 4, 4), _grass, null, castShadows: false);
+        Static(scene, "Asphalt", new Vector3(0f, 0f, 150f), Quaternion.Identity, new MeshBuilder().Plane(300f, 600f, 6, 12, new Vector2(30f, 60f)), _asphalt,
+            new BoxCollider { Size = new Vector3(300f, 1f, 600f), Center = new Vector3(0f, -0.5f, 0f) }, castShadows: false);
         LanePaint(scene);
 
         // Slopes of 10, 20 and 25 degrees on the left, each rising 24 m long from the pad onto a flat top.
@@ -93,13 +92,13 @@ public static class BikeTestScene
             Static(scene, "Wall", pos, Quaternion.Identity, new MeshBuilder().Box(size), _wall, new BoxCollider { Size = size }, GameLayers.Wall);
 
         // Traffic cones to give the eye some scale along the start straight.
-        var cones = new MeshBuilder();
+        var cones = new SceneryCells(scene, "Cones", _stripe);
         for (int i = 0; i < 16; i++)
         {
             float side = i % 2 == 0 ? -6f : 6f;
-            cones.At(new Vector3(side, 0.3f, 10f + (i / 2) * 12f)).Cone(0.16f, 0.02f, 0.6f, 12);
+            cones.Piece().At(new Vector3(side, 0.3f, 10f + (i / 2) * 12f)).Cone(0.16f, 0.02f, 0.6f, 12);
         }
-        Static(scene, "Cones", Vector3.Zero, Quaternion.Identity, cones, _stripe, null);
+        cones.Build();
         Surroundings(scene);
     }
 
@@ -170,8 +169,8 @@ public static class BikeTestScene
         _glass ??= Material.Lit(new Color(0.18f, 0.24f, 0.3f), 0.5f, 0.9f);
         _roof ??= Material.Lit(new Color(0.3f, 0.32f, 0.36f), 0.3f, 0.4f);
         var rng = new Random(42);
-        var trunks = new MeshBuilder();
-        var crowns = new MeshBuilder();
+        var trunks = new SceneryCells(scene, "Trunks", _trunk);
+        var crowns = new SceneryCells(scene, "Crowns", _leaves);
         for (int i = 0; i < 90; i++)
         {
             // Around the pad, 10 to 60 m beyond its wall.
@@ -181,56 +180,61 @@ public static class BikeTestScene
             float r = edge + 10f + (float)rng.NextDouble() * 50f;
             var at = new Vector3(dir.X * r, 0f, 150f + dir.Y * r);
             float h = 5f + (float)rng.NextDouble() * 5f;
-            trunks.At(at + new Vector3(0f, h * 0.25f, 0f)).Cylinder(0.25f, h * 0.5f, 8);
-            if (i % 3 == 0) crowns.At(at + new Vector3(0f, h * 0.7f, 0f)).Sphere(h * 0.32f, 12, 8);
-            else crowns.At(at + new Vector3(0f, h * 0.65f, 0f)).Cone(h * 0.28f, 0f, h * 0.8f, 10);
+            trunks.Piece().At(at + new Vector3(0f, h * 0.25f, 0f)).Cylinder(0.25f, h * 0.5f, 8);
+            if (i % 3 == 0) crowns.Piece().At(at + new Vector3(0f, h * 0.7f, 0f)).Sphere(h * 0.32f, 12, 8);
+            else crowns.Piece().At(at + new Vector3(0f, h * 0.65f, 0f)).Cone(h * 0.28f, 0f, h * 0.8f, 10);
         }
-        Static(scene, "Trunks", Vector3.Zero, Quaternion.Identity, trunks, _trunk!, null);
-        Static(scene, "Crowns", Vector3.Zero, Quaternion.Identity, crowns, _leaves!, null);
+        trunks.Build();
+        crowns.Build();
 
         // Pit garages along the right-hand wall and a grandstand on the left of the start.
-        var walls = new MeshBuilder();
-        var windows = new MeshBuilder();
-        var roofs = new MeshBuilder();
+        var walls = new SceneryCells(scene, "Buildings", _building);
+        var windows = new SceneryCells(scene, "Windows", _glass);
+        var roofs = new SceneryCells(scene, "Roofs", _roof);
         for (int i = 0; i < 6; i++)
         {
             var c = new Vector3(172f, 3f, -60f + i * 26f);
-            walls.At(c).Box(new Vector3(18f, 6f, 22f));
-            windows.At(c + new Vector3(-9.02f, 0.8f, 0f)).Box(new Vector3(0.05f, 2.2f, 18f));
-            roofs.At(c + new Vector3(0f, 3.2f, 0f)).Box(new Vector3(19f, 0.4f, 23f));
+            walls.Piece().At(c).Box(new Vector3(18f, 6f, 22f));
+            windows.Piece().At(c + new Vector3(-9.02f, 0.8f, 0f)).Box(new Vector3(0.05f, 2.2f, 18f));
+            roofs.Piece().At(c + new Vector3(0f, 3.2f, 0f)).Box(new Vector3(19f, 0.4f, 23f));
         }
         for (int step = 0; step < 6; step++)
-            walls.At(new Vector3(-165f - step * 1.6f, 0.5f + step * 0.8f, 20f)).Box(new Vector3(1.6f, 1f + step * 1.6f, 80f));
-        roofs.At(new Vector3(-170f, 12f, 20f), Rotations.Euler(0f, 0f, -8f)).Box(new Vector3(14f, 0.3f, 84f));
-        foreach (float z in new[] { -18f, 58f }) walls.At(new Vector3(-172f, 6f, z)).Box(new Vector3(0.5f, 12f, 0.5f));
-        Static(scene, "Buildings", Vector3.Zero, Quaternion.Identity, walls, _building!, null);
-        Static(scene, "Windows", Vector3.Zero, Quaternion.Identity, windows, _glass!, null);
-        Static(scene, "Roofs", Vector3.Zero, Quaternion.Identity, roofs, _roof!, null);
+            walls.Piece().At(new Vector3(-165f - step * 1.6f, 0.5f + step * 0.8f, 20f)).Box(new Vector3(1.6f, 1f + step * 1.6f, 80f));
+        roofs.Piece().At(new Vector3(-170f, 12f, 20f), Rotations.Euler(0f, 0f, -8f)).Box(new Vector3(14f, 0.3f, 84f));
+        foreach (float z in new[] { -18f, 58f }) walls.Piece().At(new Vector3(-172f, 6f, z)).Box(new Vector3(0.5f, 12f, 0.5f));
+        walls.Build();
+        windows.Build();
+        roofs.Build();
     }
 
     /// <summary>A piece of static scenery: a mesh with one material and an optional collider, on the ground layer unless told.</summary>
     internal static SceneObject Static(Scene scene, string name, Vector3 position, Quaternion rotation, MeshBuilder mesh, Material material, Collider? collider,
-        int layer = GameLayers.Ground)
+        int layer = GameLayers.Ground, bool castShadows = true)
     {
         var o = scene.Add(new SceneObject(name) { Layer = layer });
         o.Transform.SetPositionAndRotation(position, rotation);
-        o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material] });
+        o.AddComponent(new MeshRenderer { Mesh = mesh.ToMesh(name), SharedMaterials = [material], CastShadows = castShadows });
         if (collider != null) o.AddComponent(collider);
         return o;
     }
 
     private static void LanePaint(Scene scene)
     {
-        var b = new MeshBuilder();
-        for (float z = -140f; z < 440f; z += 9f) b.At(new Vector3(0f, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
-        foreach (float xe in new[] { -7f, 7f }) b.At(new Vector3(xe, 0.006f, 150f)).Box(new Vector3(0.2f, 0.01f, 580f));
+        // Paint on the ground casts no shadow.
+        var paint = new SceneryCells(scene, "LanePaint", _paint!, castShadows: false);
+        for (float z = -140f; z < 440f; z += 9f) paint.Piece().At(new Vector3(0f, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
+        // The edge lines run the pad's length, laid in lengths of a cell so each cell takes its own.
+        const float EdgeLength = 580f / 50f;
+        foreach (float xe in new[] { -7f, 7f })
+            for (int i = 0; i < 50; i++)
+                paint.Piece().At(new Vector3(xe, 0.006f, -140f + (i + 0.5f) * EdgeLength)).Box(new Vector3(0.2f, 0.01f, EdgeLength));
         for (float z = -140f; z < 440f; z += 9f)
-            foreach (float xl in new[] { -20f, 20f }) b.At(new Vector3(xl, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
+            foreach (float xl in new[] { -20f, 20f }) paint.Piece().At(new Vector3(xl, 0.006f, z)).Box(new Vector3(0.15f, 0.01f, 4.5f));
         // Start line.
         for (int i = 0; i < 28; i++)
             for (int row = 0; row < 2; row++)
-                if ((i + row) % 2 == 0) b.At(new Vector3(-7f + i * 0.5f + 0.25f, 0.006f, -3f + row * 0.5f)).Box(new Vector3(0.5f, 0.01f, 0.5f));
-        Static(scene, "LanePaint", Vector3.Zero, Quaternion.Identity, b, _paint!, null);
+                if ((i + row) % 2 == 0) paint.Piece().At(new Vector3(-7f + i * 0.5f + 0.25f, 0.006f, -3f + row * 0.5f)).Box(new Vector3(0.5f, 0.01f, 0.5f));
+        paint.Build();
     }
 
     /// <summary>An incline from the pad up onto a flat top of the same width, solid down to the pad.</summary>
@@ -242,7 +246,7 @@ public static class BikeTestScene
         Block(scene, name, foot, [new(0f, 0f), new(run, rise), new(run + 14f, rise), new(run + 14f, 0f)], width, _concrete!);
         var edge = new MeshBuilder();
         foreach (float s in new[] { -1f, 1f }) edge.At(new Vector3(s * (width / 2f - 0.3f), 0.01f, length / 2f)).Box(new Vector3(0.2f, 0.02f, length));
-        Static(scene, name + "Paint", foot, Rotations.Euler(-angle, 0f, 0f), edge, _stripe!, null);
+        Static(scene, name + "Paint", foot, Rotations.Euler(-angle, 0f, 0f), edge, _stripe!, null, castShadows: false);
     }
 
     /// <summary>A take-off: an incline that ends in a drop, solid down to the pad.</summary>
@@ -253,7 +257,7 @@ public static class BikeTestScene
         float run = MathF.Cos(rad) * length;
         Block(scene, name, foot, [new(0f, 0f), new(run, rise), new(run, 0f)], width, _ramp!);
         var lip = new MeshBuilder().At(new Vector3(0f, 0.01f, length - 0.15f)).Box(new Vector3(width, 0.02f, 0.3f));
-        Static(scene, name + "Lip", foot, Rotations.Euler(-angle, 0f, 0f), lip, _stripe!, null);
+        Static(scene, name + "Lip", foot, Rotations.Euler(-angle, 0f, 0f), lip, _stripe!, null, castShadows: false);
     }
 
     /// <summary>

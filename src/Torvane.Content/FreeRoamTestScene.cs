@@ -1,5 +1,4 @@
 using Torvane.Content.Bikes;
-using Torvane.Content.FreeRoam;
 using Torvane.Content.Ride;
 using Torvane.Engine.Physics;
 using static Torvane.Content.FreeRoam.RoadsidePlaces;

@@ -35,6 +35,7 @@ public static class GameContent
             PhysicsTest.Register();
             RenderTest.Register();
             RiderBuilder.Register();
+            RiderHelmets.Register(); // the helmets the rider's installer mounts
             LoadingScreenTemplate.Register();
             PlatformScreens.Register();
             ShellServicesTemplate.Register();

@@ -41,11 +41,7 @@ public static class GameLayers
         Layers.Define(Rider, "Rider");
         Layers.Define(MinimapIcon, "MinimapIcon");
         Layers.Define(MinimapRoute, "MinimapRoute");
+        // A crash throws the ragdoll off the dummy bike it sat on: the two must not fight where the rider was.
+        Physics.IgnoreLayerCollisionByDefault(DummyBike, Ragdoll);
     }
-
-    /// <summary>
-    /// Which of the game's layers do not collide, set on the running engine's physics world. Every scene that can spawn
-    /// a crash (a rideable bike) calls this as it is built.
-    /// </summary>
-    public static void ApplyCollisionRules() => Physics.IgnoreLayerCollision(DummyBike, Ragdoll);
 }

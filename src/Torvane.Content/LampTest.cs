@@ -70,7 +70,7 @@ public static class LampTestScene
         var moon = scene.Add(new SceneObject("Moon"));
         moon.Transform.Rotation = Rotations.Euler(35f, 130f, 0f);
         var light = moon.AddComponent(new Light { Type = LightType.Directional, Color = new Color(0.55f, 0.65f, 1f), Intensity = 0.18f });
-        moon.AddComponent(new NightSky { moon = light });
+        NightSky.Apply(scene, light);
         // A warm work lamp over the bike, so its shape reads in the dark.
         var work = scene.Add(new SceneObject("Work lamp"));
         work.Transform.Position = new Vector3(-2.6f, 2.6f, -1.6f);

@@ -10,8 +10,8 @@ namespace Torvane.Content.Bikes;
 /// gives them their exhaust sound and ride height (see <see cref="BikeTuningRig"/>), the stands they park on (see
 /// <see cref="BikeTemplates.FitStands"/>), the rider's getting off and on (see <see cref="BikeTemplates.FitRiderMode"/>)
 /// and the anchor mission cargo rides on, and registers what a crash spawns: a dummy of each bike, a physics copy of its
-/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (see
-/// <see cref="GameLayers.ApplyCollisionRules"/>).
+/// model, and the rider ragdoll on its own layer so the two do not fight where the rider sat (the pair is ignored in
+/// every physics world, see <see cref="GameLayers"/>).
 /// </summary>
 public static class BikePlayTemplates
 {

@@ -85,7 +85,7 @@ public static class BikeAudioClips
 {
     private static Torvane.Engine.Audio.AudioClip? _engine, _gear, _skid;
 
-    public static Torvane.Engine.Audio.AudioClip Engine => _engine ??= new("BikeEngine", BikeSounds.EngineLoop(), BikeSounds.SampleRate);
-    public static Torvane.Engine.Audio.AudioClip GearShift => _gear ??= new("BikeGearShift", BikeSounds.GearShift(), BikeSounds.SampleRate);
-    public static Torvane.Engine.Audio.AudioClip Skid => _skid ??= new("BikeSkid", BikeSounds.SkidLoop(), BikeSounds.SampleRate);
+    public static Torvane.Engine.Audio.AudioClip Engine => LazyInitializer.EnsureInitialized(ref _engine, static () => new("BikeEngine", BikeSounds.EngineLoop(), BikeSounds.SampleRate));
+    public static Torvane.Engine.Audio.AudioClip GearShift => LazyInitializer.EnsureInitialized(ref _gear, static () => new("BikeGearShift", BikeSounds.GearShift(), BikeSounds.SampleRate));
+    public static Torvane.Engine.Audio.AudioClip Skid => LazyInitializer.EnsureInitialized(ref _skid, static () => new("BikeSkid", BikeSounds.SkidLoop(), BikeSounds.SampleRate));
 }

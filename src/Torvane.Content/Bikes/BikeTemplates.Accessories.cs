@@ -1,4 +1,3 @@
-using Torvane.Content.Accessories;
 using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
 using Torvane.Game.Parts;

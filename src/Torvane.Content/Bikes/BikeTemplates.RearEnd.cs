@@ -30,7 +30,7 @@ public static partial class BikeTemplates
         Transform Shock, Transform ShockTop, Transform ShockBottom, float ShockLength);
 
     private static Material? _plate;
-    private static Material Plate => _plate ??= Named("Number plate", Material.Lit(new Color(0.9f, 0.9f, 0.88f), 0f, 0.45f));
+    private static Material Plate => LazyInitializer.EnsureInitialized(ref _plate, static () => Named("Number plate", Material.Lit(new Color(0.9f, 0.9f, 0.88f), 0f, 0.45f)));
 
     /// <summary>
     /// What a model's moving rear end looks like, drawn in the body's space with the bike at rest (the rear axle at

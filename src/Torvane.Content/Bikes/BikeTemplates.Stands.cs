@@ -59,7 +59,7 @@ public static partial class BikeTemplates
     }
 
     private static Material? _paddockRed;
-    private static Material PaddockRed => _paddockRed ??= Named("Paddock stand", Material.Lit(new Color(0.78f, 0.1f, 0.08f), 0.4f, 0.6f));
+    private static Material PaddockRed => LazyInitializer.EnsureInitialized(ref _paddockRed, static () => Named("Paddock stand", Material.Lit(new Color(0.78f, 0.1f, 0.08f), 0.4f, 0.6f)));
 
     /// <summary>Adds the stands to a built bike and the parking component that uses them to its root.</summary>
     public static MotorParkingController FitStands(SceneObject bikeRoot, BikeDesign d)

@@ -117,17 +117,17 @@ public static partial class BikeTemplates
     // ------------------------------------------------------------------ materials (shared by every bike)
 
     private static Material? _rubber, _black, _steel, _chrome, _seat, _screen, _lamp, _tailLamp, _engine, _skid;
-    private static Material Rubber => _rubber ??= Named("Tyre", Material.Lit(new Color(0.045f, 0.045f, 0.05f), 0f, 0.25f));
-    private static Material Black => _black ??= Named("Black plastic", Material.Lit(new Color(0.06f, 0.06f, 0.07f), 0.1f, 0.55f));
-    private static Material Steel => _steel ??= Named("Steel", Material.Lit(new Color(0.62f, 0.63f, 0.65f), 0.9f, 0.7f));
-    private static Material Chrome => _chrome ??= Named("Exhaust", Material.Lit(new Color(0.72f, 0.70f, 0.74f), 1f, 0.85f));
-    private static Material Seat => _seat ??= Named("Seat", Material.Lit(new Color(0.10f, 0.09f, 0.09f), 0f, 0.3f));
-    private static Material Screen => _screen ??= Named("Screen", Material.Lit(new Color(0.25f, 0.30f, 0.36f, 0.55f), 0.2f, 0.95f));
-    private static Material Engine => _engine ??= Named("Engine", Material.Lit(new Color(0.16f, 0.16f, 0.18f), 0.6f, 0.5f));
+    private static Material Rubber => LazyInitializer.EnsureInitialized(ref _rubber, static () => Named("Tyre", Material.Lit(new Color(0.045f, 0.045f, 0.05f), 0f, 0.25f)));
+    private static Material Black => LazyInitializer.EnsureInitialized(ref _black, static () => Named("Black plastic", Material.Lit(new Color(0.06f, 0.06f, 0.07f), 0.1f, 0.55f)));
+    private static Material Steel => LazyInitializer.EnsureInitialized(ref _steel, static () => Named("Steel", Material.Lit(new Color(0.62f, 0.63f, 0.65f), 0.9f, 0.7f)));
+    private static Material Chrome => LazyInitializer.EnsureInitialized(ref _chrome, static () => Named("Exhaust", Material.Lit(new Color(0.72f, 0.70f, 0.74f), 1f, 0.85f)));
+    private static Material Seat => LazyInitializer.EnsureInitialized(ref _seat, static () => Named("Seat", Material.Lit(new Color(0.10f, 0.09f, 0.09f), 0f, 0.3f)));
+    private static Material Screen => LazyInitializer.EnsureInitialized(ref _screen, static () => Named("Screen", Material.Lit(new Color(0.25f, 0.30f, 0.36f, 0.55f), 0.2f, 0.95f)));
+    private static Material Engine => LazyInitializer.EnsureInitialized(ref _engine, static () => Named("Engine", Material.Lit(new Color(0.16f, 0.16f, 0.18f), 0.6f, 0.5f)));
     // The lamps are found again by their material once a bike is built, so two bikes built at once on two threads must
     // get the same one: the first made is kept.
-    private static Material HeadLamp => _lamp ?? Interlocked.CompareExchange(ref _lamp, Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f)), null) ?? _lamp!;
-    private static Material TailLamp => _tailLamp ?? Interlocked.CompareExchange(ref _tailLamp, Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f)), null) ?? _tailLamp!;
+    private static Material HeadLamp => LazyInitializer.EnsureInitialized(ref _lamp, static () => Emissive("Headlamp", new Color(0.9f, 0.92f, 1f), new Color(1.6f, 1.6f, 1.5f)));
+    private static Material TailLamp => LazyInitializer.EnsureInitialized(ref _tailLamp, static () => Emissive("Tail lamp", new Color(0.5f, 0.02f, 0.02f), new Color(1.4f, 0.05f, 0.05f)));
 
     private static Material Named(string name, Material m)
     {
@@ -371,7 +371,7 @@ public static partial class BikeTemplates
     }
 
     private static Material? _gold;
-    private static Material Gold => _gold ??= Named("Fork gold", Material.Lit(new Color(0.85f, 0.62f, 0.18f), 0.9f, 0.75f));
+    private static Material Gold => LazyInitializer.EnsureInitialized(ref _gold, static () => Named("Fork gold", Material.Lit(new Color(0.85f, 0.62f, 0.18f), 0.9f, 0.75f)));
 
     /// <summary>Where the rider's hands hold the bars: "LeftGrip" and "RightGrip", mirrored about the bike's centre line.</summary>
     private static void Grips(SceneObject steeringMeshes, Vector3 right)

@@ -2,7 +2,6 @@ using Torvane.Content.Ui;
 using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 using Torvane.Game.Bike;
-using Torvane.Game.Common;
 using static Torvane.Content.Ui.UiKit;
 
 namespace Torvane.Content.Bikes;

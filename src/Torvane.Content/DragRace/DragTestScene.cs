@@ -1,8 +1,6 @@
-using Torvane.Content.Bikes;
 using Torvane.Content.Ride;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Physics;
-using Torvane.Game.Garage;
 
 namespace Torvane.Content.DragRace;
 
@@ -32,7 +30,8 @@ public static class DragTestScene
 
     public static void Build(Scene scene)
     {
-        FirstRunBikes();
+        // Saved bikes are live state: the first run is set up as the scene comes to life, before the spawner starts.
+        scene.Add(new SceneObject("First run")).AddComponent(new DragTestFirstRun());
         var traffic = TrafficTestScene.BuildTown(scene);
         var ground = scene.Add(new SceneObject("Ground collider") { Layer = GameLayers.Ground });
         ground.Transform.Position = new Vector3(130f, -0.55f, 0f);
@@ -59,25 +58,5 @@ public static class DragTestScene
             ride.Hud.Canvas.SetActive(false);
             camera.Transform.SetPositionAndRotation(strip.GrandstandView.Position, strip.GrandstandView.Rotation);
         }
-    }
-
-    /// <summary>The garage's first run, for a scene played without the garage: the starting bike and the sport bike owned, the sport bike ridden.</summary>
-    private static void FirstRunBikes()
-    {
-        if (MotorbikeSave.IsInitialized()) return;
-        var bikes = BikeCatalogue.Database.bikes;
-        int sport = -1;
-        for (int i = 0; i < bikes.Count; i++)
-        {
-            if (bikes[i] is not { } b) continue;
-            if (b.defaultOwned) MotorbikeSave.SetOwned(i, true);
-            if (b.template?.Name == BikeTemplates.Sport) sport = i;
-        }
-        if (sport >= 0)
-        {
-            MotorbikeSave.SetOwned(sport, true);
-            MotorbikeSave.SetSelectedBikeIndex(sport);
-        }
-        MotorbikeSave.MarkInitialized();
     }
 }

@@ -26,7 +26,6 @@ public static class GarageScene
 
     public static void Build(Scene scene)
     {
-        GameLayers.ApplyCollisionRules();
         scene.Add(Templates.Get(ShellServicesTemplate.Name)!.Build());
         scene.Add(new SceneObject("Wallet")).AddComponent(new Wallet());
 

@@ -82,8 +82,11 @@ public static class GarageScreens
         // and the bike card, clear of the bike in the middle of the view.
         var rail = Node(home.Transform, "Kustomisasi").Fill(new Vector2(0, 0), new Vector2(0, 1), Margin, Margin + CardHeight + 24, -(Margin + 240), Margin + 80 + 24);
         rail.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 10, ChildForceExpandHeight = false, ChildAlignment = TextAnchor.UpperLeft });
+        PaintScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
         LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
+        AccessoryScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
+        GarageTuningScreens.Build(root, rail, selector, ignore);
     }
 
     private static void Selection(Transform root, GarageMotorSelector selector, List<RectTransform> ignore)

@@ -17,7 +17,7 @@ public static class PhotoAssets
     private static AudioClip? _shutter;
 
     /// <summary>A camera shutter: the blade's sharp tick, a short whirr and the second, softer tick as it closes.</summary>
-    public static AudioClip Shutter => _shutter ??= new AudioClip("Shutter", ShutterSamples(), SampleRate);
+    public static AudioClip Shutter => LazyInitializer.EnsureInitialized(ref _shutter, static () => new AudioClip("Shutter", ShutterSamples(), SampleRate));
 
     private static float[] ShutterSamples()
     {

@@ -55,6 +55,9 @@ public static class PhotoTestScene
         var canvasObject = UiKit.Canvas(CanvasName);
         var canvas = canvasObject.GetComponent<Canvas>()!;
         var panel = PhotoPanel.Build(canvasObject.Transform);
+        // The bike stands parked for its picture, outside any ride: no riding on, and the rider stays as the bike has it.
+        panel.Driving.Transform.Parent!.SceneObject.SetActive(false);
+        panel.ShowRider.Transform.Parent!.SceneObject.SetActive(false);
 
         // The ride view's HUD stand-in: the way into photo mode.
         var rideHud = SafeArea(canvasObject.Transform, 32);
@@ -73,6 +76,6 @@ public static class PhotoTestScene
             invisibleButInteractiveGroups = [panel.Group], startInPhotoMode = true,
             superSize = SuperSize, androidAlbumName = AlbumName, shotSfx = PhotoAssets.Shutter,
         });
-        managerObject.AddComponent(new PhotoTestRig { manager = manager, drone = drone, orbit = orbit, panel = panel, enterButton = enter });
+        managerObject.AddComponent(new PhotoPanelRig { manager = manager, drone = drone, orbit = orbit, panel = panel, enterButton = enter });
     }
 }

@@ -24,7 +24,7 @@ public sealed record FreeRoamHudView(
 /// </summary>
 public static class FreeRoamHud
 {
-    public const string GetOffKeyLabel = "F", CycleStandKeyLabel = "P";
+    public const string GetOffKeyLabel = "F", CycleStandKeyLabel = "G";
 
     public static FreeRoamHudView Build(RideHudView ride)
     {
@@ -48,7 +48,7 @@ public static class FreeRoamHud
         icon.RaycastTarget = false;
         icon.RectTransform.At(Anchors.Left, new(12, 0), new(38, 38), new(0, 0.5f));
         KeyChip(cycle.Transform, CycleStandKeyLabel);
-        cycle.SceneObject.AddComponent(new ButtonKeyShortcut { button = cycle, key = KeyCode.P });
+        cycle.SceneObject.AddComponent(new ButtonKeyShortcut { button = cycle, key = KeyCode.G });
 
         // Which stand the bike will stand on: with the riding controls, so it goes when they go.
         var selected = Hint(ride.BikeControls.Transform, "SelectedStand", "DIPILIH: STANDAR SAMPING", Anchors.BottomLeft, new(0, 244), new(436, 34), 15);

@@ -21,7 +21,7 @@ public static class NightRideTestScene
         var moon = sun.GetComponent<Light>()!;
         (moon.Color, moon.Intensity, moon.Shadows) = (new Color(0.5f, 0.6f, 1f), 0.1f, LightShadows.None);
         sun.Transform.Rotation = Rotations.Euler(38f, 130f, 0f);
-        sun.AddComponent(new NightSky { moon = moon, ambientIntensity = 0.22f, fogDensity = 0.006f, fogStart = 30f });
+        NightSky.Apply(scene, moon, ambientIntensity: 0.22f, fogDensity: 0.006f, fogStart: 30f);
 
         // The street lamps glow; their light on the road is left to the bikes' lamps.
         if (scene.RootObjects.FirstOrDefault(o => o.Name == "Lamp heads")?.GetComponent<MeshRenderer>() is { } heads)
@@ -34,7 +34,8 @@ public static class NightRideTestScene
         scene.Add(new SceneObject("Lamp keys")).AddComponent(new MotorLightingTestKeys());
         var hud = scene.RootObjects.First(o => o.Name == RideHud.CanvasName);
         var keysHint = hud.Transform.FindDeep("KeysHint")!;
-        // Under the buttons along the top right: the riding keys and the minimap hold the top left.
-        Ui.UiKit.Hint(keysHint.Parent!, "LampKeysHint", KeysText, Ui.UiKit.Anchors.TopRight, new(0, -80), new(440, 34), 15);
+        // Under the buttons along the top right, left of the photo and lamp buttons (the lamp panel opens over it): the
+        // riding keys and the minimap hold the top left.
+        Ui.UiKit.Hint(keysHint.Parent!, "LampKeysHint", KeysText, Ui.UiKit.Anchors.TopRight, new(-150, -80), new(430, 34), 15);
     }
 }

@@ -10,15 +10,16 @@ namespace Torvane.Content.Ride;
 /// <summary>The parts of a built ride HUD that the ride rig wires to the spawner and the camera.</summary>
 public sealed record RideHudView(
     SceneObject Canvas, RectTransform Root, SceneObject BikeControls, RideControlButtons Controls,
-    CameraModeButton CameraMode, Button ResetToSpawn, Button ResetInPlace, Button Garage,
+    CameraModeButton CameraMode, Button ResetToSpawn, Button ResetInPlace, Button Garage, Button PhotoMode,
     RideSpeedReadout Readout, Text Money);
 
 /// <summary>
 /// The ride HUD, from the UI kit: steering under the left thumb; throttle, brakes and the three stunts under the right;
 /// the camera mode, "BANGKIT" (back on the wheels where the bike lies) and "ULANG" (back to the spawn point) top right;
-/// "Garasi" (back to the garage, shown when the garage scene exists) and the wallet top left; speed and gear bottom
-/// centre; a prompt under the top row while the bike lies crashed. The keys work alongside and light the buttons they
-/// stand for.
+/// "FOTO" (photo mode) under the camera mode; "Garasi" (back to the garage, shown when the garage scene exists) and the
+/// wallet top left; speed and gear bottom centre; a prompt under the top row while the bike lies crashed. The keys work
+/// alongside and light the buttons they stand for. The riding controls (with the speed) have a root of their own
+/// beside the rest of the HUD, so photo mode can hide the HUD and still let the player ride.
 /// </summary>
 public static class RideHud
 {
@@ -32,25 +33,28 @@ public static class RideHud
     {
         var canvas = UiKit.Canvas(CanvasName, sortOrder: 10);
         if (parent != null) canvas.Transform.SetParent(parent, false);
+        // What only riding needs (the controls, the speed, their keys) under one node, hidden while on foot.
+        var bikeControls = SafeArea(canvas.Transform, 40);
+        bikeControls.SceneObject.Name = "BikeControls";
+        var controls = RideControls(bikeControls.Transform, keys);
         var safe = SafeArea(canvas.Transform, 40);
         var root = safe.Transform;
-        // What only riding needs (the controls, the speed, their keys) under one node, hidden while on foot.
-        var bikeControls = Node(root, "BikeControls");
-        bikeControls.Stretch();
-        var controls = RideControls(bikeControls.Transform, keys);
 
         var cameraMode = CameraModeButton(root);
         var inPlace = HudButton(root, "ResetInPlace", "BANGKIT");
         inPlace.RectTransform.At(Anchors.TopRight, new(-150, 0), new(130, 60));
         var toSpawn = HudButton(root, "ResetToSpawn", "ULANG");
         toSpawn.RectTransform.At(Anchors.TopRight, new(-290, 0), new(130, 60));
+        var photo = HudButton(root, "PhotoMode", "FOTO", 22);
+        photo.RectTransform.At(Anchors.TopRight, new(0, -72), new(140, 60));
 
         var garage = HudButton(root, "Garage", "Garasi");
         garage.RectTransform.At(Anchors.TopLeft, new(0, 0), new(130, 60));
         garage.SceneObject.AddComponent(new SceneLoadByNameButton { sceneName = GarageScene });
         // Until the garage is in the game there is nowhere to go back to.
         if (!Scenes.IsRegistered(GarageScene)) garage.SceneObject.SetActive(false);
-        var money = MoneyPill(root, "Money", Wallet.GetMoney(), 240);
+        // The amount is the live wallet's, shown by the label as it comes to life.
+        var money = MoneyPill(root, "Money", 0, 240);
         money.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.At(Anchors.TopLeft, new(140, -6), new(240, 48));
         money.SceneObject.AddComponent(new WalletAmountText { textTarget = money });
 
@@ -59,11 +63,11 @@ public static class RideHud
         var hint = Banner(root, "CrashHint", "Jatuh! Tekan BANGKIT atau ULANG", Anchors.Top, new(0, -150), new(640, 64), 28);
         var hintRoot = hint.Transform.Parent!.SceneObject;
         hintRoot.SetActive(false);
-        Hint(bikeControls.Transform, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan   F turun\nShift wheelie   B burnout   Ctrl stoppie   1 2 3 kamera",
+        Hint(bikeControls.Transform, "KeysHint", "W gas   S rem   A/D belok   Spasi rem tangan   F turun\nShift wheelie   B burnout   Ctrl stoppie   1 2 3 kamera   P foto",
             Anchors.TopLeft, new(0, -72), new(500, 60), 15);
 
         var readout = canvas.AddComponent(new RideSpeedReadout { speedText = speed, gearText = gear, crashHint = hintRoot });
-        return new RideHudView(canvas, safe, bikeControls.SceneObject, controls, cameraMode, toSpawn, inPlace, garage, readout, money);
+        return new RideHudView(canvas, safe, bikeControls.SceneObject, controls, cameraMode, toSpawn, inPlace, garage, photo, readout, money);
     }
 
     /// <summary>The camera mode button: the mode's icon and its name ("Interior", "Orbit", "Third"); a click moves to the next.</summary>

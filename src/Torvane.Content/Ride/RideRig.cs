@@ -1,28 +1,33 @@
 using Torvane.Content.Bikes;
 using Torvane.Content.Missions;
+using Torvane.Content.Photo;
 using Torvane.Content.Traffic;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Traffic;
+using Torvane.Engine.UI;
 using Torvane.Game.Bike;
 using Torvane.Game.FreeRoam;
 using Torvane.Game.Garage;
+using Torvane.Game.Photo;
 
 namespace Torvane.Content.Ride;
 
 /// <summary>What <see cref="RideRig.Build"/> put into a scene.</summary>
 public sealed record RideRigParts(
     GameplayMotorSpawner Spawner, Transform SpawnPoint, CameraModesController Camera, RideHudView Hud,
-    RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera, MinimapView Minimap);
+    RiderOnFootUIBridge FreeRoam, FreeRoamHudView FreeRoamHud, RiderOnFootCamera WalkingCamera, MinimapView Minimap,
+    PhotoModeManager Photo, PhotoPanel.Parts PhotoPanel, RideLampView Lamps);
 
 /// <summary>
 /// Puts the ride into a scene: the spawn point, the wallet (unless one came along from the garage), the spawner with the bike catalogue (it spawns the player's bike there
 /// before the first frame), the main camera with the gameplay camera modes and a brain for the crash view and the
 /// walking camera, the ride HUD wired to both with the minimap and its route on it, and free roam: the on-foot controls
-/// and the controls bridge that lets the rider get off the current bike, walk about and get back on. A ride scene builds
-/// its world and then calls this once:
+/// and the controls bridge that lets the rider get off the current bike, walk about and get back on; and photo mode
+/// ("FOTO" on the HUD or P) with its drone camera and panel over the HUD, and the lamp buttons ("LAMPU"). A ride scene builds its world and then calls
+/// this once:
 /// <code>RideRig.Build(scene, spawnPosition, spawnRotation, traffic);</code>
-/// <paramref name="traffic"/> is the scene's road traffic when it has one: it learns the bike as its player (the
+/// <c>traffic</c> is the scene's road traffic when it has one: it learns the bike as its player (the
 /// spawner also finds any other in the scene) and its cars do not block the camera. The returned parts let the scene
 /// adjust what it needs (the camera's far plane, the HUD).
 /// </summary>
@@ -30,7 +35,6 @@ public static class RideRig
 {
     public static RideRigParts Build(Scene scene, Vector3 spawnPosition, Quaternion spawnRotation, RoadTraffic? traffic = null)
     {
-        GameLayers.ApplyCollisionRules();
         var spawnPoint = scene.Add(new SceneObject("SpawnPoint"));
         spawnPoint.Transform.SetPositionAndRotation(spawnPosition, spawnRotation);
 
@@ -55,7 +59,7 @@ public static class RideRig
         hud.CameraMode.cameraController = modes;
         var foot = FreeRoamHud.Build(hud);
         var minimap = MinimapHud.Build(scene, hud.Canvas.Transform.Find(RideHud.SafeAreaName)!, spawnPosition);
-        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage, foot.GetOff, foot.CycleStand })
+        modes.uiIgnoreAreas.AddRange(hud.Controls.All.Concat(new Component[] { hud.CameraMode, hud.ResetToSpawn, hud.ResetInPlace, hud.Garage, hud.PhotoMode, foot.GetOff, foot.CycleStand })
             .Select(c => Ui.UiKit.RectOf(c)));
         // Drags and the wheel over the minimap move the map, not the view.
         modes.uiIgnoreAreas.Add(minimap.Panel);
@@ -81,6 +85,8 @@ public static class RideRig
             wheelieButton = hud.Controls.Wheelie, burnoutButton = hud.Controls.Burnout, stoppieButton = hud.Controls.Stoppie,
             gameplayCamera = modes,
             trafficComponent = traffic,
+            // The paint passes' per-part lines are for looking into a paint problem, not for every ride.
+            debugColorApply = false,
         });
         hud.ResetToSpawn.OnClick.Add(spawner.ResetCurrentMotorbikeToSpawnForce);
         hud.ResetInPlace.OnClick.Add(spawner.ResetCurrentMotorbikeInPlaceOnlyWhenInactive);
@@ -96,6 +102,43 @@ public static class RideRig
             modeText = foot.Mode, hintText = foot.Hint,
         });
         foot.Run.uiBridge = bridge;
-        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera, minimap);
+
+        var (photo, panel) = PhotoMode(scene, camera, modes, hud);
+        spawner.photoModeManager = photo;
+        var lamps = RideLampButtons.Build(hud, photo);
+        modes.uiIgnoreAreas.Add(Ui.UiKit.RectOf(lamps.Open));
+        modes.uiIgnoreAreas.Add(lamps.Panel.GetComponent<RectTransform>()!);
+        return new RideRigParts(spawner, spawnPoint.Transform, modes, hud, bridge, foot, walkingCamera, minimap, photo, panel, lamps);
+    }
+
+    /// <summary>
+    /// Photo mode over the ride: the drone's camera (it draws the picture, and hears, in place of the main camera while
+    /// photo mode is on), the photo panel on the HUD's canvas and the manager. Photo mode hides the HUD; riding on in
+    /// photo mode brings the riding controls back, with a smaller shutter clear of them, in place of the drone's sticks.
+    /// </summary>
+    private static (PhotoModeManager, PhotoPanel.Parts) PhotoMode(Scene scene, SceneObject mainCamera, CameraModesController modes, RideHudView hud)
+    {
+        var photoCamera = scene.Add(new SceneObject("PhotoCamera"));
+        photoCamera.Transform.SetPositionAndRotation(mainCamera.Transform.Position, mainCamera.Transform.Rotation);
+        var cam = photoCamera.AddComponent(new Camera { FieldOfView = 60f, NearClipPlane = 0.1f, FarClipPlane = 900f, CullingMask = GameLayers.MainView });
+        photoCamera.AddComponent(new AudioListener());
+        var drone = photoCamera.AddComponent(new DronePhotoCamera { cam = cam });
+        photoCamera.AddComponent(new DronePhotoKeys { drone = drone });
+        photoCamera.SetActive(false);
+
+        var panel = PhotoPanel.Build(hud.Canvas.Transform, orbit: false);
+        var manager = scene.Add(new SceneObject("PhotoMode")).AddComponent(new PhotoModeManager
+        {
+            rootCanvas = hud.Canvas.GetComponent<Canvas>(),
+            showOnPhotoMode = [panel.Root, panel.HideButtonRoot], hideOnPhotoMode = [hud.Root.SceneObject, mainCamera],
+            shotButton = panel.Shot, exitButton = panel.Exit, gameplayCameraModes = modes, droneCamera = drone, droneUI = panel.Ui,
+            drivingControlsRoot = hud.BikeControls, showWhenDrivingEnabled = [panel.DrivingShot.SceneObject],
+            disableWhileDriving = [panel.DroneControls, panel.Shot.SceneObject, panel.KeysHint.Transform.Parent!.SceneObject],
+            invisibleButInteractiveGroups = [panel.Group],
+            superSize = PhotoTestScene.SuperSize, androidAlbumName = PhotoTestScene.AlbumName, shotSfx = PhotoAssets.Shutter,
+        });
+        panel.DrivingShot.OnClick.Add(manager.TakeShot);
+        manager.SceneObject.AddComponent(new PhotoPanelRig { manager = manager, drone = drone, panel = panel, enterButton = hud.PhotoMode });
+        return (manager, panel);
     }
 }

@@ -27,6 +27,8 @@ public static class RagdollBuilder
         var b = RiderBuilder.BuildSkeleton(root);
         RiderModel.Dress(b, withHelmet: true);
         root.AddComponent(new Animator { Avatar = RiderRig.Avatar });
+        // A crashed rider wears the helmet the rider chose.
+        root.AddComponent(RiderHelmets.Installer());
 
         // Masses add up to 75 kg, split as a rider's are; shapes in each bone's space (limbs hang down their -y).
         var hips = Body(b, HumanBone.Hips, 12f);

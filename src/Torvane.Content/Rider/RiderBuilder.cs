@@ -25,6 +25,8 @@ public static class RiderBuilder
         var rig = BuildRig(root, bones);
         root.AddComponent(new Animator { Avatar = Avatar, Controller = RiderControllers.Riding });
         root.AddComponent(new RigBuilder { Rigs = { rig } });
+        // The chosen helmet replaces the one the model wears.
+        root.AddComponent(RiderHelmets.Installer());
         return root;
     }
 

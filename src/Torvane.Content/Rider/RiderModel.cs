@@ -1,5 +1,4 @@
 using Torvane.Engine.Animation;
-using Torvane.Engine.Rendering;
 using static Torvane.Engine.Animation.HumanBone;
 
 namespace Torvane.Content.Rider;
@@ -23,12 +22,11 @@ internal static class RiderModel
     private static Material[]? _materials;
 
     /// <summary>Leather, gloss and visor; shared by every rider.</summary>
-    private static Material[] Materials => _materials ??=
-    [
+    private static Material[] Materials => LazyInitializer.EnsureInitialized(ref _materials, static () => [
         Material.Lit(Color.White, 0f, 0.38f),
         Material.Lit(Color.White, 0.05f, 0.85f),
         Material.Lit(new Color(0.05f, 0.06f, 0.08f), 0.5f, 0.95f),
-    ];
+    ]);
 
     private const int Leather = 0, Gloss = 1, Visor = 2;
 
@@ -125,7 +123,7 @@ internal static class RiderModel
         return helmet;
     }
 
-    private static void HelmetShapes(MeshBuilder m)
+    internal static void HelmetShapes(MeshBuilder m)
     {
         Shape(m, Gloss, HelmetWhite, new Vector3(0f, 0.1f, 0f), scale: new Vector3(0.138f, 0.142f, 0.158f)).Sphere(1f, 28, 18);
         // A red stripe over the crown (on the shell's own grid, so the shell never shows through it at any detail) and

@@ -1,4 +1,3 @@
-using Torvane.Engine.Physics;
 using Torvane.Engine.Roads;
 
 namespace Torvane.Content.Town;

@@ -1,4 +1,3 @@
-using Torvane.Engine.Physics;
 
 namespace Torvane.Content.Town;
 

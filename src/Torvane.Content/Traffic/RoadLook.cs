@@ -10,13 +10,13 @@ public static class RoadLook
 {
     private static RoadMaterials? _materials;
 
-    public static RoadMaterials Materials => _materials ??= new RoadMaterials
+    public static RoadMaterials Materials => LazyInitializer.EnsureInitialized(ref _materials, static () => new RoadMaterials
     {
         Road = Textured("Asphalt", Color.White, 0.18f, Asphalt()),
         Kerb = Textured("Kerb", Color.White, 0.25f, KerbStripes()),
         Pavement = Textured("Paving", Color.White, 0.2f, Paving()),
         Marking = Named("Road paint", Material.Lit(new Color(0.9f, 0.9f, 0.86f), 0f, 0.35f)),
-    };
+    });
 
     internal static Material Named(string name, Material m)
     {

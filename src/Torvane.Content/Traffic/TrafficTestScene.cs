@@ -71,8 +71,11 @@ public static class TrafficTestScene
     /// <summary>The town and its forty vehicles without a camera (the ride test puts a rider in it); returns the traffic.</summary>
     public static RoadTraffic BuildTown(Scene scene)
     {
+        var env = scene.Environment;
+        env.Fog = true;
+        env.FogStart = 150f;
+        env.FogDensity = 0.0022f;
         var sun = scene.Add(new SceneObject("Sun"));
-        sun.AddComponent(new SceneFog { StartDistance = 150f, Density = 0.0022f });
         sun.Transform.Rotation = Rotations.Euler(42f, -50f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.94f, 0.84f), Intensity = 1.1f, Shadows = LightShadows.Soft });
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Torvane.Engine.Physics;
 using Torvane.Engine.Traffic;
 
@@ -51,23 +52,21 @@ public static class TrafficVehicles
     private static Material[]? _shared;
 
     /// <summary>Glass, vertex-coloured trim, metal and lamps, shared by every vehicle (slot 0, the paint, is per colour).</summary>
-    private static Material[] Shared => _shared ??=
-    [
+    private static Material[] Shared => LazyInitializer.EnsureInitialized(ref _shared, static () => [
         null!,
         RoadLook.Named("Traffic glass", Material.Lit(new Color(0.09f, 0.11f, 0.13f), 0.3f, 0.92f)),
         RoadLook.Named("Traffic trim", Material.Lit(Color.White, 0f, 0.35f)),
         RoadLook.Named("Traffic metal", Material.Lit(new Color(0.72f, 0.73f, 0.75f), 0.85f, 0.7f)),
         RoadLook.Emissive("Traffic head lamp", new Color(0.95f, 0.95f, 0.9f), new Color(0.6f, 0.6f, 0.55f)),
         RoadLook.Emissive("Traffic tail lamp", new Color(0.55f, 0.03f, 0.03f), new Color(0.5f, 0.02f, 0.02f)),
-    ];
+    ]);
 
-    private static readonly Dictionary<string, Material> Paints = new();
+    // Vehicles are built on the main thread (traffic spawning) and on scene-build workers at once: the caches and
+    // counters below take that.
+    private static readonly ConcurrentDictionary<string, Material> Paints = new();
 
-    private static Material PaintOf(string name, Color c)
-    {
-        if (!Paints.TryGetValue(name, out var m)) Paints[name] = m = RoadLook.Named("Paint " + name, Material.Lit(c, 0.35f, 0.82f));
-        return m;
-    }
+    private static Material PaintOf(string name, Color c) =>
+        Paints.GetOrAdd(name, static (name, c) => RoadLook.Named("Paint " + name, Material.Lit(c, 0.35f, 0.82f)), c);
 
     // The colours one sees on the street: mostly white, silver and black cars; angkot in their route colours.
     private static readonly (string name, Color color)[] CarPaints =
@@ -83,20 +82,19 @@ public static class TrafficVehicles
 
     private static readonly Color Black = new(0.05f, 0.05f, 0.06f), Rubber = new(0.035f, 0.035f, 0.04f), Plate = new(0.04f, 0.04f, 0.05f), Grey = new(0.25f, 0.25f, 0.27f);
 
-    private static readonly Dictionary<CarShape, int> BuildCount = new();
+    private static readonly int[] BuildCount = new int[4];
 
     // ------------------------------------------------------------------ cars
 
     internal enum CarShape { City, Mpv, PickUp, Angkot }
 
-    private static readonly Dictionary<CarShape, Mesh> CarMeshes = new();
+    private static readonly ConcurrentDictionary<CarShape, Mesh> CarMeshes = new();
 
     private static SceneObject Car(CarShape shape)
     {
-        if (!CarMeshes.TryGetValue(shape, out var mesh)) CarMeshes[shape] = mesh = CarMesh(shape);
+        var mesh = CarMeshes.GetOrAdd(shape, static s => CarMesh(s));
         var paints = shape switch { CarShape.PickUp => PickUpPaints, CarShape.Angkot => AngkotPaints, _ => CarPaints };
-        int n = BuildCount.GetValueOrDefault(shape);
-        BuildCount[shape] = n + 1;
+        int n = Interlocked.Increment(ref BuildCount[(int)shape]) - 1;
         var (name, color) = paints[(n * 5 + (int)shape) % paints.Length];
         var materials = (Material[])Shared.Clone();
         materials[Paint] = PaintOf(name, color);
@@ -243,7 +241,7 @@ public static class TrafficVehicles
 
     // ------------------------------------------------------------------ scooter and rider
 
-    private static readonly Dictionary<int, Mesh> RiderMeshes = new();
+    private static readonly ConcurrentDictionary<int, Mesh> RiderMeshes = new();
     private static int _riders;
 
     // Jacket, helmet, scooter body: the commuter's kit in a few combinations.
@@ -258,8 +256,8 @@ public static class TrafficVehicles
 
     private static SceneObject Rider()
     {
-        int look = _riders++ % RiderLooks.Length;
-        if (!RiderMeshes.TryGetValue(look, out var mesh)) RiderMeshes[look] = mesh = RiderMesh(look);
+        int look = (int)((uint)(Interlocked.Increment(ref _riders) - 1) % RiderLooks.Length);
+        var mesh = RiderMeshes.GetOrAdd(look, static l => RiderMesh(l));
         var materials = (Material[])Shared.Clone();
         materials[Paint] = PaintOf("scooter gloss", Color.White);
         var root = new SceneObject(TemplateOf(Motorbike)) { Layer = Layer };

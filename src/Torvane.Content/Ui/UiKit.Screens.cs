@@ -71,7 +71,7 @@ public static partial class UiKit
 
     /// <summary>
     /// A modal dialog: a scrim over the whole screen that takes every press, and a centred card with a title, a body and
-    /// two buttons (cancel on the left, confirm on the right). Built hidden; <see cref="UiDialog.Show"/> opens it. Build it
+    /// two buttons (cancel on the left, confirm on the right). Built hidden; <see cref="UiDialog.Show()"/> opens it. Build it
     /// last under its canvas so it draws over the screen.
     /// </summary>
     public static UiDialog Dialog(Transform canvas, string name, string title, string body, string confirm, string cancel,

@@ -57,16 +57,13 @@ internal sealed class AsyncSceneLoader(Runtime runtime)
         var rt = runtime;
         var task = Task.Run(() =>
         {
-            // Static facades a build function may read (quality levels, layers) answer for this engine while it builds;
-            // the worker thread goes back to whatever it had after, so no later work on it finds this engine.
+            // Static facades a build function may read (layer names, the quality level) answer for this engine while it
+            // builds, and everything live refuses it; the worker thread goes back to whatever it had after, so no later
+            // work on it finds this engine.
             var previous = Runtime.CurrentOrNull;
             Runtime.CurrentOrNull = rt;
-            try { build(scene); }
-            finally
-            {
-                scene._building = false;
-                Runtime.CurrentOrNull = previous;
-            }
+            try { Runtime.Build(scene, build); }
+            finally { Runtime.CurrentOrNull = previous; }
         });
         _jobs.Add(new Job(op, scene, task));
         return op;

@@ -27,6 +27,13 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null) return;
+        // An object still being built (a template, a scene on a worker) is taken apart on the spot: nothing of it is in
+        // the running engine, so nothing there is touched.
+        if (Runtime.IsInert(obj))
+        {
+            Runtime.DestroyInert(obj);
+            return;
+        }
         if (!obj.IsDestroyed) Runtime.Current.MarkDestroyed(obj);
         Runtime.Current.FinishDestroy(obj);
     }

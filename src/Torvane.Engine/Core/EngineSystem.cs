@@ -7,6 +7,9 @@ namespace Torvane.Engine.Core;
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The engine this system runs in (set when it is added).</summary>
+    protected internal Runtime? Engine { get; internal set; }
+
     /// <summary>Lower runs first within a phase.</summary>
     public virtual int Order => 0;
 

@@ -7,6 +7,7 @@ public sealed class LayerNames
 
     public void Define(int layer, string name)
     {
+        Runtime.RefuseWhileBuilding("the layer names");
         Layers.CheckLayer(layer);
         _own[layer] = name ?? throw new ArgumentNullException(nameof(name));
     }

@@ -13,6 +13,7 @@ public sealed partial class Runtime
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
+        RefuseWhileBuilding("a find in the live scenes");
         for (int s = 0; s < 2; s++)
         {
             var roots = (s == 0 ? ActiveScene : PersistentScene)._roots;
@@ -27,6 +28,7 @@ public sealed partial class Runtime
 
     internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
+        RefuseWhileBuilding("a find in the live scenes");
         results.Clear();
         for (int s = 0; s < 2; s++)
         {
@@ -49,6 +51,7 @@ public sealed partial class Runtime
     /// <summary>First active object matching (or every one, into all when given).</summary>
     private SceneObject? FindObject(Func<SceneObject, string, bool> match, string arg, List<SceneObject>? all)
     {
+        RefuseWhileBuilding("a find in the live scenes");
         for (int s = 0; s < 2; s++)
         {
             var roots = (s == 0 ? ActiveScene : PersistentScene)._roots;

@@ -110,6 +110,7 @@ public sealed partial class Runtime
     internal void AddRoot(SceneObject root, Scene scene)
     {
         if (scene._building) { scene._roots.Add(root); return; }
+        RefuseWhileBuilding("a live scene");
         scene._roots.Add(root);
         scene.Bind(this);
         BringToLife(root, scene);

@@ -26,9 +26,12 @@ public sealed partial class Runtime
 
     private static Scene BuildScene(string name, Action<Scene> build)
     {
-        var scene = new Scene(name) { _building = true };
-        try { build(scene); }
-        finally { scene._building = false; }
+        RefuseWhileBuilding("a scene load");
+        var scene = new Scene(name);
+        Build(scene, build);
+        // A load at once stops the frames anyway: everything the scene draws goes up now, not when it first comes into
+        // view in the middle of a ride.
+        Rendering.GpuWarmup.Collect(scene).Step(double.PositiveInfinity);
         return scene;
     }
 
@@ -51,12 +54,17 @@ public sealed partial class Runtime
         foreach (var r in roots) Wake(r);
     }
 
-    internal SceneLoadOperation LoadSceneAsync(string name) => _asyncLoads.Start(name);
+    internal SceneLoadOperation LoadSceneAsync(string name)
+    {
+        RefuseWhileBuilding("a scene load");
+        return _asyncLoads.Start(name);
+    }
 
     private void AdvanceAsyncLoads() => _asyncLoads.Advance();
 
     internal void KeepAcrossLoads(SceneObject obj)
     {
+        RefuseWhileBuilding("the kept objects");
         var root = obj.Transform.Root.SceneObject;
         if (root._scene == null || root._scene == PersistentScene) return;
         root._scene._roots.Remove(root);

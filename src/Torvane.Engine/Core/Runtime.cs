@@ -55,7 +55,7 @@ public sealed partial class Runtime
     private readonly CallbackList _update = new(0), _late = new(1), _fixed = new(2);
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startPass = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
     private readonly List<(EngineObject obj, double at)> _delayedDestroy = new();
     private readonly AsyncSceneLoader _asyncLoads;
     private EngineSystem[] _systems = [];
@@ -66,12 +66,14 @@ public sealed partial class Runtime
         Routines = new RoutineScheduler(this);
         _asyncLoads = new AsyncSceneLoader(this);
         ActiveScene = new Scene("Empty") { IsLoaded = true };
+        ActiveScene.Bind(this);
     }
 
     // ---------------------------------------------------------------- systems and services
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {
+        RefuseWhileBuilding("the system", typeof(T));
         foreach (var s in _systems)
             if (s is T t) return t;
         var created = new T();
@@ -84,6 +86,7 @@ public sealed partial class Runtime
 
     public T? FindSystem<T>() where T : EngineSystem
     {
+        RefuseWhileBuilding("the system", typeof(T));
         foreach (var s in _systems)
             if (s is T t) return t;
         return null;
@@ -91,7 +94,9 @@ public sealed partial class Runtime
 
     public void AddSystem(EngineSystem system)
     {
+        RefuseWhileBuilding("the system list");
         if (Array.IndexOf(_systems, system) >= 0) return;
+        system.Engine = this;
         // Stable: systems of the same order keep the order they were added in.
         _systems = [.. _systems.Append(system).OrderBy(static s => s.Order)];
     }
@@ -99,13 +104,22 @@ public sealed partial class Runtime
     /// <summary>A per-engine service made on first use (preference store, platform stand-ins).</summary>
     public T GetService<T>(Func<T> create) where T : class
     {
+        RefuseWhileBuilding("the service", typeof(T));
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = create();
         _services[typeof(T)] = made;
         return made;
     }
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        RefuseWhileBuilding("the service", typeof(T));
+        _services[typeof(T)] = service;
+    }
 
-    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? FindService<T>() where T : class
+    {
+        RefuseWhileBuilding("the service", typeof(T));
+        return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
 }

@@ -1,3 +1,5 @@
+using Torvane.Engine.Rendering;
+
 namespace Torvane.Engine.Core;
 
 /// <summary>A loaded scene: its root objects, in order.</summary>
@@ -20,6 +22,12 @@ public sealed class Scene
     public bool IsPersistent { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    /// <summary>
+    /// This scene's sky, ambient light and fog: a build sets them here, and the renderer draws with the active scene's,
+    /// so a scene being built never changes what the running one looks like.
+    /// </summary>
+    public RenderEnvironment Environment { get; } = new();
 
     /// <summary>Add a root object. While the scene is being built it stays inert until the build ends.</summary>
     public SceneObject Add(SceneObject root)

@@ -18,6 +18,8 @@ public static class Input
     public static bool AnyKeyDown => S.KeysVisibleTo(null) && S.AnyKeyPressed;
     /// <summary>Text typed this frame.</summary>
     public static string InputString(object? asker = null) => S.KeysVisibleTo(asker) ? S.TextThisFrame : "";
+    /// <summary>Files dropped onto the window this frame, full paths (not held back by the keyboard focus).</summary>
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
 
     public static object? KeyboardFocus => S.KeyboardFocus;
     public static void TakeKeyboardFocus(object owner) => S.TakeKeyboardFocus(owner);

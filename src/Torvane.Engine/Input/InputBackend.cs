@@ -22,10 +22,13 @@ public sealed class RawInput
     public readonly List<(int Id, Vector2 Position)> Touches = new();
     public int ScreenWidth = 1280, ScreenHeight = 720;
     public float Dpi = 96f;
+    /// <summary>Files dropped onto the window since the last poll, full paths in the order given.</summary>
+    public readonly List<string> DroppedFiles = new();
 
     internal void ClearEvents()
     {
         KeyPresses.Clear();
+        DroppedFiles.Clear();
         Text.Clear();
         ButtonEdges.Clear();
         Wheel = Vector2.Zero;
@@ -109,6 +112,11 @@ public sealed class ScriptedInput : IInputBackend
 
     public void Scroll(float notches) => _wheel.Y += notches;
 
+    private readonly List<string> _dropped = new();
+
+    /// <summary>Files dropped onto the window, delivered with the next poll.</summary>
+    public void DropFiles(params string[] paths) => _dropped.AddRange(paths);
+
     public void Poll(RawInput into)
     {
         foreach (var k in _tapReleases) _keys[(int)k] = false;
@@ -125,6 +133,8 @@ public sealed class ScriptedInput : IInputBackend
         into.ScreenWidth = ScreenWidth;
         into.ScreenHeight = ScreenHeight;
         into.Dpi = Dpi;
+        into.DroppedFiles.AddRange(_dropped);
+        _dropped.Clear();
         _presses.Clear();
         _tapReleases.Clear();
         _text.Clear();

@@ -62,6 +62,8 @@ public sealed class InputSystem : EngineSystem
     public float Dpi => _raw.Dpi;
     public string TextThisFrame { get; private set; } = "";
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>Files dropped onto the window this frame (empty on most frames).</summary>
+    public IReadOnlyList<string> DroppedFiles => _raw.DroppedFiles;
     /// <summary>True when the touches come from a real touch screen rather than the mouse.</summary>
     public bool HasRealTouches { get; private set; }
     public object? KeyboardFocus { get; private set; }

@@ -40,6 +40,8 @@ internal sealed class RaylibInputBackend : IInputBackend
         if (_seesEdges) GlfwMouseEdges.Drain(into.ButtonEdges);
         into.Wheel = GetMouseWheelMoveV();
 
+        if (IsFileDropped()) TakeDroppedFiles(into.DroppedFiles);
+
         into.Touches.Clear();
         // On the desktop the touch count stays 0 and touch 0 reads the mouse, so only a real count is trusted.
         int n = GetTouchPointCount();
@@ -48,6 +50,17 @@ internal sealed class RaylibInputBackend : IInputBackend
             var p = GetTouchPosition(i);
             into.Touches.Add((GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
         }
+    }
+
+    private static unsafe void TakeDroppedFiles(List<string> into)
+    {
+        var files = LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) is { Length: > 0 } path) into.Add(path);
+        }
+        finally { UnloadDroppedFiles(files); }
     }
 
     private static float MeasureDpi()

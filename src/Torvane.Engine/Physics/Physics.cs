@@ -31,6 +31,13 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>
+    /// Register a pair of layers that do not collide in every physics world made from now on (content does this once at
+    /// start-up, beside its layer names); a scene can still change its own world with <see cref="IgnoreLayerCollision"/>.
+    /// </summary>
+    public static void IgnoreLayerCollisionByDefault(int layer1, int layer2, bool ignore = true) =>
+        PhysicsWorld.IgnoreLayerCollisionByDefault(layer1, layer2, ignore);
+
     /// <summary>The layers a collider on this layer collides with, as a mask.</summary>
     public static int GetLayerCollisionMask(int layer) => World.GetLayerCollisionMask(layer);
 

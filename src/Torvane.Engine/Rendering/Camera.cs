@@ -26,17 +26,7 @@ public sealed class Camera : Behaviour
     public bool RenderShadows = true;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var rs = RenderSystem.Of();
-            if (rs == null) return null;
-            foreach (var c in rs.Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera") return c;
-            return null;
-        }
-    }
+    public static Camera? Main => RenderSystem.Of()?.MainCamera();
 
     /// <summary>Every enabled camera, in drawing order.</summary>
     public static IReadOnlyList<Camera> AllCameras => RenderSystem.Of()?.SortedCameras() ?? [];

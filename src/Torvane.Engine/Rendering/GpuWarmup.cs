@@ -36,7 +36,7 @@ internal sealed class GpuWarmup
             {
                 case MeshRenderer mr when mr.Enabled:
                     AddMesh(mr.Mesh);
-                    AddMesh(mr.LodMesh); // drawn from afar and in the shadow map: first shown mid-ride otherwise
+                    AddMesh(mr.LodMesh); // drawn from afar and by shadow casters: first needed mid-ride otherwise
                     AddMaterials(mr.SharedMaterials);
                     break;
                 case Renderer r when r.Enabled:

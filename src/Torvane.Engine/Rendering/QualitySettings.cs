@@ -37,7 +37,7 @@ public static class QualitySettings
     public static QualityLevel Current => Q.Current;
 
     /// <summary>Switch level; the level's shadow distance and light count apply at once (changes are cheap here either way).</summary>
-    public static void SetQualityLevel(int level, bool applyExpensiveChanges = true) => Q.SetLevel(level);
+    public static void SetQualityLevel(int level) => Q.SetLevel(level);
 
     public static float ShadowDistance { get => Q.ShadowDistance; set => Q.ShadowDistance = MathF.Max(0f, value); }
 

@@ -1,6 +1,6 @@
 namespace Torvane.Engine.Rendering;
 
-/// <summary>Sky, ambient light and fog of the loaded scene (reset to these defaults when a scene unloads).</summary>
+/// <summary>Sky, ambient light and fog of one scene (each scene starts from these defaults).</summary>
 public sealed class RenderEnvironment
 {
     public Color SkyZenith = new(0.24f, 0.45f, 0.78f, 1f);

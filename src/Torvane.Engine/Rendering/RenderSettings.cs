@@ -3,5 +3,6 @@ namespace Torvane.Engine.Rendering;
 /// <summary>The current scene's environment.</summary>
 public static class RenderSettings
 {
-    public static RenderEnvironment Environment => Runtime.Current.GetSystem<RenderSystem>().Environment;
+    /// <summary>The environment of the scene being built on this thread, or else of the running engine's active scene.</summary>
+    public static RenderEnvironment Environment => (Runtime.SceneBeingBuilt ?? Runtime.Current.ActiveScene).Environment;
 }

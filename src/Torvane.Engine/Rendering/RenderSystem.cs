@@ -19,7 +19,8 @@ public sealed partial class RenderSystem : EngineSystem
     private readonly List<Camera> _sorted = new();
 
     internal RenderQuality Quality { get; } = new();
-    public RenderEnvironment Environment { get; private set; } = new();
+    /// <summary>What the frame is drawn with: the active scene's environment.</summary>
+    public RenderEnvironment Environment => (Engine ?? Runtime.Current).ActiveScene.Environment;
 
     /// <summary>Where to write a PNG of the next presented frame (taken just before present).</summary>
     internal string? ScreenshotPath;
@@ -43,6 +44,14 @@ public sealed partial class RenderSystem : EngineSystem
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
 
+    /// <summary>The first enabled camera tagged "MainCamera", or null; allocates nothing (it is asked every frame).</summary>
+    internal Camera? MainCamera()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].IsActiveAndEnabled && _cameras[i].SceneObject.Tag == "MainCamera") return _cameras[i];
+        return null;
+    }
+
     internal List<Camera> SortedCameras()
     {
         _sorted.Clear();
@@ -57,8 +66,6 @@ public sealed partial class RenderSystem : EngineSystem
         }
         return _sorted;
     }
-
-    protected internal override void OnSceneUnloaded(Scene scene) => Environment = new RenderEnvironment();
 
     // ------------------------------------------------------------------ frame
 

@@ -367,11 +367,25 @@ internal static class ShaderSources
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main() {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb;
+            vec3 m, nw, ne, sw, se;
+            // An image the size of the window puts each pixel on a texel's centre: the five looks are plain reads
+            // there, much cheaper on a software rasteriser than filtered ones that land on the same values.
+            ivec2 size = textureSize(texture0, 0);
+            vec2 tc = uv * vec2(size);
+            if (all(lessThan(abs(fract(tc) - 0.5), vec2(0.01)))) {
+                ivec2 p = ivec2(tc), hiTexel = size - 1;
+                m = texelFetch(texture0, p, 0).rgb;
+                nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiTexel), 0).rgb;
+                ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiTexel), 0).rgb;
+                sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiTexel), 0).rgb;
+                se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiTexel), 0).rgb;
+            } else {
+                m = texture(texture0, uv).rgb;
+                nw = texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb;
+                ne = texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb;
+                sw = texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb;
+                se = texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb;
+            }
             float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));

@@ -255,7 +255,7 @@ public sealed partial class RoadTraffic : Behaviour
 
     private void UpdateView()
     {
-        _camera = ViewCamera.IsAlive() && ViewCamera.IsActiveAndEnabled ? ViewCamera : MainCamera();
+        _camera = ViewCamera.IsAlive() && ViewCamera.IsActiveAndEnabled ? ViewCamera : Camera.Main;
         if (_camera != null)
         {
             _viewProj = _camera.ViewProjection(_camera.Aspect);
@@ -274,17 +274,6 @@ public sealed partial class RoadTraffic : Behaviour
         else if (AreaCentre.IsAlive()) _centre = AreaCentre.Position;
         else if (_camera != null) _centre = _camPos;
         else _centre = Lanes!.Bounds.Center;
-    }
-
-    /// <summary>The main camera, found without allocating.</summary>
-    private static Camera? MainCamera()
-    {
-        var rs = RenderSystem.Of();
-        if (rs == null) return null;
-        var cams = rs.Cameras;
-        for (int i = 0; i < cams.Count; i++)
-            if (cams[i].IsActiveAndEnabled && cams[i].SceneObject.Tag == "MainCamera") return cams[i];
-        return null;
     }
 
     /// <summary>Whether a sphere at p could show in the view camera.</summary>

@@ -7,11 +7,13 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         if (rect == null || rect.IsDestroyed) return;
-        var ui = rect.Ui;
-        ui.LayoutVersion++;
-        ui.Layout.Run(rect.SceneObject);
+        rect.Changed();
+        // An element still being built (perhaps on a worker) lays out with a pass of its thread's own.
+        (rect.Ui?.Layout ?? (_detachedPass ??= new LayoutPass())).Run(rect.SceneObject);
     }
 
+    [ThreadStatic] private static LayoutPass? _detachedPass;
+
     /// <summary>Layout runs before every pointer pass and every draw; marking is only for symmetry with callers.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) => rect.Ui.LayoutVersion++;
+    public static void MarkLayoutForRebuild(RectTransform rect) => rect.Changed();
 }

@@ -16,11 +16,29 @@ public sealed class RectTransform : Component
     private Canvas? _canvas;
     private UiSystem? _ui;
 
+    // Elements not yet in a live scene (a scene or template being built, possibly on a worker) share this counter in
+    // place of a running UI's, so building them never touches the running engine.
+    private static int _detachedVersion;
+
     /// <summary>
-    /// The UI of the engine this element belongs to, found once it is on an object (an element never changes engines);
-    /// values set before that (object initialisers) count against the current engine.
+    /// The UI of the engine this element lives in, found once its object is live (an element never changes engines);
+    /// null before that.
     /// </summary>
-    internal UiSystem Ui => _ui ?? (_owner != null ? _ui = UiSystem.Of(_owner) : Runtime.Current.GetSystem<UiSystem>());
+    internal UiSystem? Ui
+    {
+        get
+        {
+            if (_ui == null && _owner?._scene is { } scene)
+            {
+                _ui = (scene.Owner ?? Runtime.Current).GetSystem<UiSystem>();
+                // Rectangles cached against the detached counter are not comparable with this UI's versions.
+                _version = -1;
+            }
+            return _ui;
+        }
+    }
+
+    private int LayoutVersion => Ui is { } ui ? ui.LayoutVersion : Volatile.Read(ref _detachedVersion);
 
     // Setting a value it already has changes nothing (layout sets the same values every pass).
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
@@ -99,7 +117,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != Ui.LayoutVersion) Recompute();
+            if (_version != LayoutVersion) Recompute();
             return _canvasRect;
         }
     }
@@ -109,7 +127,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != Ui.LayoutVersion) Recompute();
+            if (_version != LayoutVersion) Recompute();
             return _screenRect;
         }
     }
@@ -134,7 +152,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (_version != Ui.LayoutVersion) Recompute();
+            if (_version != LayoutVersion) Recompute();
             return _canvas;
         }
     }
@@ -215,7 +233,7 @@ public sealed class RectTransform : Component
 
     private void Place()
     {
-        _version = Ui.LayoutVersion;
+        _version = LayoutVersion;
         RectTransform? parentRt = null;
         for (var t = Transform.Parent; t != null && parentRt == null; t = t.Parent)
             parentRt = t.SceneObject.GetComponent<RectTransform>();
@@ -247,7 +265,11 @@ public sealed class RectTransform : Component
         return new Rect(pivotPos - size * _pivot, size);
     }
 
-    private void Changed() => Ui.LayoutVersion++;
+    internal void Changed()
+    {
+        if (Ui is { } ui) ui.LayoutVersion++;
+        else Interlocked.Increment(ref _detachedVersion);
+    }
 
     protected internal override void OnTransformParentChanged() => Changed();
 }

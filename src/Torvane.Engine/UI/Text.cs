@@ -38,8 +38,10 @@ public sealed class Text : Graphic
         {
             var key = (_value, FontSize, Bold, UiFonts.Measuring);
             if (key == _widthKey) return _width;
-            float w = 0;
-            foreach (var line in _value.Split('\n')) w = MathF.Max(w, UiFonts.Measure(line, FontSize, Bold));
+            // A single line (a readout that changes every frame) is measured as it is, without splitting it.
+            float w = 0f;
+            if (!_value.Contains('\n')) w = UiFonts.Measure(_value, FontSize, Bold);
+            else foreach (var line in _value.Split('\n')) w = MathF.Max(w, UiFonts.Measure(line, FontSize, Bold));
             _widthKey = key;
             return _width = MathF.Ceiling(w);
         }
@@ -62,6 +64,12 @@ public sealed class Text : Graphic
         if (key == _linesKey && _lines.Count > 0) return _lines;
         _linesKey = key;
         _lines.Clear();
+        // One line that fits is the text itself: nothing to split or copy.
+        if (!_value.Contains('\n') && (!Wrap || width <= 0 || UiFonts.Measure(_value, size, Bold) <= width))
+        {
+            _lines.Add(_value);
+            return _lines;
+        }
         foreach (var para in _value.Split('\n'))
         {
             if (!Wrap || width <= 0 || UiFonts.Measure(para, size, Bold) <= width) { _lines.Add(para); continue; }

@@ -1,4 +1,3 @@
-using Torvane.Game.Common;
 using Torvane.Game.Garage;
 
 namespace Torvane.Game.Appearance;

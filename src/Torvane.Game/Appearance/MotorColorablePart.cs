@@ -1,4 +1,3 @@
-using Torvane.Game.Common;
 
 namespace Torvane.Game.Appearance;
 
@@ -88,8 +87,9 @@ public sealed class MotorColorablePart : Behaviour
 
     internal string ColorKeyFor(string? motorId)
     {
-        if (_colorKey == null || !ReferenceEquals(motorId, _keyMotorId) || !ReferenceEquals(partId, _keyPartId) || !ReferenceEquals(slotId, _keySlotId)
-            || !ReferenceEquals(itemId, _keyItemId) || !ReferenceEquals(SceneObject.Name, _keyObjectName) || sourceType != _keySourceType)
+        // Compared by value: the motor id is cleaned afresh by each caller, so the same id comes as a new string each time.
+        if (_colorKey == null || motorId != _keyMotorId || partId != _keyPartId || slotId != _keySlotId
+            || itemId != _keyItemId || SceneObject.Name != _keyObjectName || sourceType != _keySourceType)
         {
             (_keyMotorId, _keyPartId, _keySlotId, _keyItemId, _keyObjectName, _keySourceType) = (motorId, partId, slotId, itemId, SceneObject.Name, sourceType);
             _colorKey = MotorColorSaveSystem.ComposeColorKey(motorId, GetSaveKeySuffix());

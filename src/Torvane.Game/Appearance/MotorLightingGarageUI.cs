@@ -1,5 +1,4 @@
 using Torvane.Engine.UI;
-using Torvane.Game.Common;
 using Torvane.Game.Garage;
 
 namespace Torvane.Game.Appearance;

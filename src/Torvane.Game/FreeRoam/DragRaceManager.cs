@@ -65,7 +65,7 @@ public sealed class DragRaceManager : Behaviour
     private bool savedFreeRoamPose;
     private RigidBody? bikeRigidbody;
     private DragRaceOpponentAI? opponent;
-    private RoutineHandle? entryRoutine, countdownRoutine;
+    private RoutineHandle? countdownRoutine;
     private bool paused, pendingExit;
     private float priorTimeScale = 1f;
     private float greenAt = -1f, playerLaunchAt = -1f, playerFinishAt = -1f, opponentFinishAt = -1f, firstFinishAt = -1f;
@@ -226,7 +226,7 @@ public sealed class DragRaceManager : Behaviour
         pendingExit = false;
         rewardController?.BeginAttempt();
         State = RaceState.Preparing;
-        entryRoutine = StartRoutine(EntryRoutine());
+        StartRoutine(EntryRoutine());
     }
 
     private IEnumerator<object?> EntryRoutine()
@@ -283,7 +283,6 @@ public sealed class DragRaceManager : Behaviour
         ClearRaceTimes();
         if (!entry) track.startingLight?.ResetLights();
         StartCountdown();
-        entryRoutine = null;
     }
 
     private void AbortAndRestore()
@@ -494,7 +493,7 @@ public sealed class DragRaceManager : Behaviour
         ResumeRace();
         rewardController?.BeginAttempt();
         State = RaceState.Preparing;
-        entryRoutine = StartRoutine(RetryRoutine());
+        StartRoutine(RetryRoutine());
     }
 
     private IEnumerator<object?> RetryRoutine()
@@ -532,7 +531,7 @@ public sealed class DragRaceManager : Behaviour
         State = RaceState.Returning;
         StopAllRoutines();
         countdownRoutine = null;
-        entryRoutine = StartRoutine(ExitRoutine());
+        StartRoutine(ExitRoutine());
     }
 
     private IEnumerator<object?> ExitRoutine()
@@ -556,7 +555,6 @@ public sealed class DragRaceManager : Behaviour
         selectedTrack = null;
         raceBike = null;
         bikeRigidbody = null;
-        entryRoutine = null;
         pendingExit = false;
         savedFreeRoamPose = false;
     }

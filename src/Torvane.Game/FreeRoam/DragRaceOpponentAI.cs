@@ -1,7 +1,6 @@
 using Torvane.Engine.Audio;
 using Torvane.Engine.Cameras;
 using Torvane.Engine.Physics;
-using Torvane.Engine.Rendering;
 using Torvane.Game.Bike;
 
 namespace Torvane.Game.FreeRoam;

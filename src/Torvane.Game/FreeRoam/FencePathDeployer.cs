@@ -1,4 +1,3 @@
-using Torvane.Engine.Rendering;
 
 namespace Torvane.Game.FreeRoam;
 

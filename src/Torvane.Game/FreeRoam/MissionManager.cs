@@ -2,7 +2,6 @@ using System.Globalization;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Physics;
 using Torvane.Engine.Platform;
-using Torvane.Game.Common;
 using Torvane.Game.Garage;
 using Torvane.Game.Shell;
 

@@ -216,13 +216,17 @@ public sealed partial class GameplayMotorSpawner
             controller.ResetRuntimeForRespawn();
             if (controller.bikeAudio is { useExternalEngineAudio: false, engineSound: { } engine }) engine.Pitch = controller.bikeAudio.minPitch;
         }
-        foreach (var body in bike.GetComponentsInChildren<RigidBody>(true))
+        bike.GetComponentsInChildren(_placeBodies, includeInactive: true);
+        foreach (var body in _placeBodies)
         {
             if (body.IsKinematic) continue;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.Sleep();
         }
+        _placeBodies.Clear();
         Physics.SyncTransforms();
     }
+
+    private readonly List<RigidBody> _placeBodies = new();
 }

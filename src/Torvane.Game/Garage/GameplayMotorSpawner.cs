@@ -4,6 +4,7 @@ using Torvane.Game.Appearance;
 using Torvane.Game.Bike;
 using Torvane.Game.FreeRoam;
 using Torvane.Game.Parts;
+using Torvane.Game.Photo;
 
 namespace Torvane.Game.Garage;
 
@@ -13,7 +14,7 @@ namespace Torvane.Game.Garage;
 /// the gameplay camera, the road traffic's player) and applies the bike's saved paint now and in three delayed passes,
 /// so the bike's own start-up cannot paint over it. It also owns the respawn routine and the drag-race teleport
 /// (the other half of this class). It binds the minimap, mounts the bike's saved accessories and applies its saved part
-/// visibility with the paint. Photo mode and the accessory shop bind here once their components exist.
+/// visibility with the paint, and hands photo mode the bike and its input. The accessory shop binds here once it exists.
 ///
 /// The bike's chase-camera rig is the crash view: while the gameplay camera follows the bike its virtual cameras are
 /// off, a crash switches them on (the camera's brain then shows the rig following the ragdoll) and getting back on the
@@ -34,6 +35,11 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     public string interiorAnchorName = "InteriorAnchor";
     public bool autoAssignDriverParentObject;
     public string driverParentName = "DriverSeat";
+
+    public bool autoBindPhotoMode = true;
+    public PhotoModeManager? photoModeManager;
+    /// <summary>Give photo mode the bike's input provider (none when the bike has none), which it releases on the way in and out.</summary>
+    public bool assignBikeInputToPhotoMode = true;
 
     public bool autoBindMinimap = true;
     /// <summary>Fill an empty camera of the panned minimap arrows with the first minimap camera.</summary>
@@ -56,6 +62,9 @@ public sealed partial class GameplayMotorSpawner : Behaviour
     public bool autoApplySavedPartActiveStates = true;
     public bool autoBindAccessoryCustomizer = true;
     public bool autoApplySavedAccessories = true;
+    /// <summary>The accessory shop, if the ride scene has one; looked up in the scene when empty.</summary>
+    public MotorAccessoryCustomizerUI? accessoryCustomizerUI;
+    public bool autoFindAccessoryCustomizerUI = true;
 
     private const string LogTag = "[GameplayMotorSpawner] ";
 
@@ -187,21 +196,32 @@ public sealed partial class GameplayMotorSpawner : Behaviour
         var input = bike.GetComponentInChildren<BikeInputProvider>(true);
         if (autoBindBikeInputProvider) BindInput(bike, input);
         if (autoBindGameplayCamera) BindCamera(bike);
+        if (autoBindPhotoMode) BindPhotoMode(bike, input);
         if (autoBindMinimap) BindMinimap(bike);
         if (autoBindTrafficComponent) BindTraffic(bike);
         if (autoBindAccessoryCustomizer) BindAccessories(bike);
     }
 
-    /// <summary>The bike's saved accessories go on through its installer.</summary>
+    private void BindPhotoMode(SceneObject bike, BikeInputProvider? input)
+    {
+        if (photoModeManager.IsAlive())
+        {
+            photoModeManager.playerTruck = bike.Transform;
+            if (assignBikeInputToPhotoMode) photoModeManager.mobileInput = input;
+            if (photoModeManager.droneCamera.IsAlive()) photoModeManager.droneCamera.target = bike.Transform;
+        }
+        Log.Info(LogTag + "Photo Mode berhasil di-bind ke motor aktif.");
+    }
+
+    /// <summary>The bike's saved accessories go on through its installer, which the scene's accessory shop (if any) then works on.</summary>
     private void BindAccessories(SceneObject bike)
     {
+        if (!accessoryCustomizerUI.IsAlive() && autoFindAccessoryCustomizerUI)
+            accessoryCustomizerUI = FindFirst<MotorAccessoryCustomizerUI>(includeInactive: true);
         var installer = bike.GetComponentInChildren<MotorAccessoryInstaller>(true);
-        if (installer == null)
-        {
-            Log.Warning(LogTag + "MotorAccessoryInstaller tidak ditemukan pada motor aktif.");
-            return;
-        }
-        if (autoApplySavedAccessories) installer.ApplySavedAccessories();
+        if (installer == null) Log.Warning(LogTag + "MotorAccessoryInstaller tidak ditemukan pada motor aktif.");
+        else if (autoApplySavedAccessories) installer.ApplySavedAccessories();
+        if (accessoryCustomizerUI.IsAlive()) accessoryCustomizerUI.SetTargetInstaller(installer);
     }
 
     private void BindInput(SceneObject bike, BikeInputProvider? input)

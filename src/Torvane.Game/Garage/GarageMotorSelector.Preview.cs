@@ -156,6 +156,7 @@ public sealed partial class GarageMotorSelector
                 _colorRoutine = StartRoutine(ReapplyPaint(bike));
             }
         }
+        BindPreviewAccessories(bike);
 
         if (useNaturalRespawnStabilization)
         {
@@ -202,6 +203,7 @@ public sealed partial class GarageMotorSelector
         _colorRoutine = null;
         StopRoutine(_settleRoutine);
         _settleRoutine = null;
+        DropShopTarget();
         var old = _preview;
         _preview = null;
         _originalBody = null;

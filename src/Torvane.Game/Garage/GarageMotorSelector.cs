@@ -1,4 +1,3 @@
-using System.Collections;
 using Torvane.Engine.UI;
 using Torvane.Game.Appearance;
 using Torvane.Game.Shell;
@@ -36,9 +35,10 @@ public sealed partial class GarageMotorSelector : Behaviour
 
     private int currentPreviewIndex;
     private bool selectFlowRunning;
-    private RoutineHandle? _notice;
+    private TimedNotice? _notice;
     private Action<int>? _onMoneyChanged;
-    private Func<IEnumerator>? _noticeRoutine;
+
+    private TimedNotice Notice => _notice ??= new TimedNotice(this, realTime: false);
 
     /// <summary>The catalogue index the selection panel shows.</summary>
     public int CurrentPreviewIndex => currentPreviewIndex;
@@ -231,35 +231,9 @@ public sealed partial class GarageMotorSelector : Behaviour
 
     // ------------------------------------------------------------------ notice
 
-    private void ShowNotice()
-    {
-        if (insufficientMoneyText == null) return;
-        HideNotice();
-        insufficientMoneyText.SceneObject.SetActive(true);
-        insufficientMoneyText.Value = NotEnoughMoney;
-        _noticeRoutine ??= NoticeRoutine;
-        _notice = StartRoutine(_noticeRoutine());
-    }
+    private void ShowNotice() => Notice.Show(insufficientMoneyText, NotEnoughMoney, NoticeSeconds);
 
-    /// <summary>Holds the notice up for its time; it goes down however the routine ends.</summary>
-    private IEnumerator NoticeRoutine()
-    {
-        try
-        {
-            yield return Wait.Seconds(NoticeSeconds);
-        }
-        finally
-        {
-            if (insufficientMoneyText.IsAlive()) insufficientMoneyText.SceneObject.SetActive(false);
-        }
-    }
-
-    private void HideNotice()
-    {
-        StopRoutine(_notice);
-        _notice = null;
-        if (insufficientMoneyText.IsAlive()) insufficientMoneyText.SceneObject.SetActive(false);
-    }
+    private void HideNotice() => Notice.Hide(insufficientMoneyText);
 
     /// <summary>Debug command: forget the first run, the selection and every bike's ownership.</summary>
     public void ResetGarageSaveData()

@@ -1,4 +1,3 @@
-using Torvane.Game.Common;
 
 namespace Torvane.Game.Garage;
 

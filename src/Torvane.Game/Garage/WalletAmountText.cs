@@ -1,5 +1,4 @@
 using Torvane.Engine.UI;
-using Torvane.Game.Common;
 
 namespace Torvane.Game.Garage;
 

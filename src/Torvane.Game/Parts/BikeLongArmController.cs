@@ -1,7 +1,6 @@
 using System.Globalization;
 using Torvane.Engine.Physics;
 using Torvane.Game.Bike;
-using Torvane.Game.Common;
 using Torvane.Game.FreeRoam;
 using Torvane.Game.Garage;
 

@@ -24,6 +24,8 @@ public sealed class MotorAccessoryInstaller : Behaviour
     public bool debugColorReApply;
     public bool configureAccessoryPartActiver = true;
     public bool applySavedPartStatesAfterSpawn = true;
+    /// <summary>Tell an open part visibility panel that the bike's parts changed.</summary>
+    public bool refreshPartActiverUIOnAccessoryChange = true;
 
     /// <summary>
     /// Raised synchronously, subscribers in the order they subscribed: (category id, item or none, mounted object or
@@ -122,6 +124,7 @@ public sealed class MotorAccessoryInstaller : Behaviour
         if (configureAccessoryColorableParts) ConfigureColorableParts(instance, categoryId, item.partId);
         if (registerAccessoryLiveryTargets) MergeLiveryTargets(instance);
         ReApplyAppearance(instance);
+        NotifyPartPanel();
     }
 
     /// <summary>Store the item as equipped for its category, then mount it.</summary>
@@ -183,6 +186,15 @@ public sealed class MotorAccessoryInstaller : Behaviour
         _spawnedParts.Remove(categoryId);
         _activeItems.Remove(categoryId);
         AccessoryChanged?.Invoke(categoryId, null, null);
+        NotifyPartPanel();
+    }
+
+    /// <summary>An open part visibility panel lists this bike's parts again one frame later.</summary>
+    private void NotifyPartPanel()
+    {
+        if (!refreshPartActiverUIOnAccessoryChange) return;
+        var panel = FindFirst<MotorPartActiverUI>(includeInactive: true);
+        if (panel != null && panel.IsOpen) panel.ScheduleAccessoryListRefresh(SceneObject);
     }
 
     /// <summary>The equipped item when the catalogue still has it for this bike, else the category's default, else none.</summary>

@@ -4,8 +4,8 @@ namespace Torvane.Game.Photo;
 
 /// <summary>
 /// The photo panel's script: forwards the joystick and the five axis sticks to the drone camera, the lock toggle and
-/// the panel's buttons to the drone and to photo mode, and opens and closes the lock-target settings (which show the
-/// drone's lock-target marker while open). Photo mode writes <see cref="manager"/> and <see cref="drone"/> when it
+/// the panel's buttons to the drone and to photo mode, the driving and rider toggles to photo mode, and opens and
+/// closes the lock-target settings (which show the drone's lock-target marker while open; not while driving). Photo mode writes <see cref="manager"/> and <see cref="drone"/> when it
 /// starts; every action reads them when it runs and does nothing without its target.
 /// </summary>
 public sealed class PhotoModeDroneUI : Behaviour
@@ -14,7 +14,7 @@ public sealed class PhotoModeDroneUI : Behaviour
     public DronePhotoCamera? drone;
     public PhotoModeDroneJoystick? movementJoystick;
     public PhotoModeAnalogAxis? heightAxis, tiltAxis, fovAxis, lockForwardBackAxis, lockUpDownAxis;
-    public Toggle? lockToMotorToggle;
+    public Toggle? lockToMotorToggle, drivingControlsToggle, showRiderToggle;
     public Button? hideUIButton, resetButton, lockTargetSettingsButton, resetLockTargetButton;
     public SceneObject? lockTargetPanel;
 
@@ -27,6 +27,8 @@ public sealed class PhotoModeDroneUI : Behaviour
         lockForwardBackAxis?.onAxisChanged.Add(OnLockForwardBack);
         lockUpDownAxis?.onAxisChanged.Add(OnLockUpDown);
         lockToMotorToggle?.OnValueChanged.Add(OnLockToggle);
+        drivingControlsToggle?.OnValueChanged.Add(OnDrivingToggle);
+        showRiderToggle?.OnValueChanged.Add(OnRiderToggle);
         hideUIButton?.OnClick.Add(OnHideUI);
         resetButton?.OnClick.Add(OnReset);
         lockTargetSettingsButton?.OnClick.Add(ToggleLockTargetPanel);
@@ -44,6 +46,8 @@ public sealed class PhotoModeDroneUI : Behaviour
         lockForwardBackAxis?.onAxisChanged.Remove(OnLockForwardBack);
         lockUpDownAxis?.onAxisChanged.Remove(OnLockUpDown);
         lockToMotorToggle?.OnValueChanged.Remove(OnLockToggle);
+        drivingControlsToggle?.OnValueChanged.Remove(OnDrivingToggle);
+        showRiderToggle?.OnValueChanged.Remove(OnRiderToggle);
         hideUIButton?.OnClick.Remove(OnHideUI);
         resetButton?.OnClick.Remove(OnReset);
         lockTargetSettingsButton?.OnClick.Remove(ToggleLockTargetPanel);
@@ -64,13 +68,17 @@ public sealed class PhotoModeDroneUI : Behaviour
         if (drone.IsAlive() && on != drone.lockToMotor) drone.SetLockToMotor(on);
     }
 
+    private void OnDrivingToggle(bool on) { if (manager.IsAlive()) manager.SetDrivingControls(on); }
+    private void OnRiderToggle(bool on) { if (manager.IsAlive()) manager.SetShowRider(on); }
+
     private void OnHideUI() { if (manager.IsAlive()) manager.ToggleDroneUIVisibility(); }
     private void OnReset() { if (manager.IsAlive()) manager.ResetPhotoCamera(); }
 
-    /// <summary>The lock toggle shows the drone's lock, without raising its change event.</summary>
+    /// <summary>The lock toggle shows the drone's lock and the driving toggle photo mode's driving, without raising their change events.</summary>
     public void SyncFromState()
     {
         if (lockToMotorToggle != null && drone.IsAlive()) lockToMotorToggle.SetIsOnWithoutNotify(drone.lockToMotor);
+        if (drivingControlsToggle != null && manager.IsAlive()) drivingControlsToggle.SetIsOnWithoutNotify(manager.DrivingControlsEnabled);
     }
 
     /// <summary>Let go of every stick (each reports 0) and clear the drone's input.</summary>
@@ -96,10 +104,10 @@ public sealed class PhotoModeDroneUI : Behaviour
         drone.SetLockTargetVisualizerVisible(false);
     }
 
-    /// <summary>Open or close the lock-target settings (nothing without the panel).</summary>
+    /// <summary>Open or close the lock-target settings (nothing without the panel, or while the player drives).</summary>
     public void ToggleLockTargetPanel()
     {
-        if (!lockTargetPanel.IsAlive()) return;
+        if (!lockTargetPanel.IsAlive() || (manager.IsAlive() && manager.DrivingControlsEnabled)) return;
         if (lockTargetPanel.ActiveSelf)
         {
             CloseLockTargetPanel();

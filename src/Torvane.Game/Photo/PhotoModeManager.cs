@@ -1,23 +1,30 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using Torvane.Engine.Audio;
 using Torvane.Engine.Input;
 using Torvane.Engine.Platform;
 using Torvane.Engine.UI;
+using Torvane.Game.FreeRoam;
+using Torvane.Game.Garage;
 using Torvane.Game.Shell;
+using static Torvane.Game.FreeRoam.RiderModeManager;
 
 namespace Torvane.Game.Photo;
 
 /// <summary>
-/// The ride scene's photo mode: it switches the scene into photo mode around the bike and back (the photo panel and
-/// the drone camera on, the ride HUD off, the keyboard given to the drone), and takes the pictures. A shot plays the
-/// shutter sound, hides every on-screen control, forces full render resolution, renders the drone camera off screen
-/// at <see cref="superSize"/> times the screen size and stores the PNG in the player's picture gallery under an album;
-/// whatever happens, the controls, the resolution and the lock-target marker come back afterwards. One capture runs at
-/// a time, and leaving photo mode while one runs waits until it has put everything back.
+/// The ride scene's photo mode: it switches the scene into photo mode around the ridden bike and back (the photo panel
+/// and the drone camera on, the ride HUD off, the keyboard given to the drone), and takes the pictures. Entering is
+/// refused while the rider gets off or on. In photo mode the rider stays in sight even where the gameplay camera hid
+/// it, the panel can hide the rider, and the player may keep riding (only while seated): the riding controls come
+/// back and the keys go back to the bike. Whatever photo mode changed it records at entry (the first record of each
+/// object wins) and puts back on leaving, and it releases every control of the bike's input on the way in and out,
+/// so nothing held when the HUD went away keeps driving the bike.
 ///
-/// Still to come with the ride and free roam: driving the bike in photo mode, the rider's visibility, and releasing
-/// the bike's input on leaving. Until they exist photo mode works around <see cref="playerTruck"/> as the scene sets it.
+/// A shot plays the shutter sound, hides every on-screen control, forces full render resolution, renders the drone
+/// camera off screen at <see cref="superSize"/> times the screen size and stores the PNG in the player's picture
+/// gallery under an album; whatever happens, the controls, the resolution and the lock-target marker come back
+/// afterwards. One capture runs at a time, and leaving photo mode while one runs waits until it has put everything back.
 /// </summary>
 public sealed class PhotoModeManager : Behaviour
 {
@@ -26,13 +33,18 @@ public sealed class PhotoModeManager : Behaviour
 
     /// <summary>The ride HUD canvas, switched off during a capture.</summary>
     public Canvas? rootCanvas;
-    /// <summary>Root of the bike photo mode works around.</summary>
+    /// <summary>Root of the bike photo mode works around; the spawner writes it, and entry takes the current bike's.</summary>
     public Transform? playerTruck;
+    /// <summary>The bike's player input, released on the way in and out (the spawner binds the bike's <c>BikeInputProvider</c>).</summary>
+    public Component? mobileInput;
+    public bool resetMobileInputOnExit = true;
     /// <summary>Switched on in photo mode and off outside it (the photo panel).</summary>
     public List<SceneObject> showOnPhotoMode = new();
     /// <summary>Switched off in photo mode and on outside it (the ride HUD).</summary>
     public List<SceneObject> hideOnPhotoMode = new();
     public Button? shotButton, exitButton;
+    /// <summary>The gameplay camera, whose rider hiding photo mode overrides.</summary>
+    public CameraModesController? gameplayCameraModes;
     public DronePhotoCamera? droneCamera;
     public PhotoModeDroneUI? droneUI;
     /// <summary>Groups the hide-panel action makes fully transparent (they still take touches).</summary>
@@ -41,6 +53,13 @@ public sealed class PhotoModeManager : Behaviour
     public SceneObject? drivingControlsRoot;
     /// <summary>Objects shown only while driving in photo mode; hidden during a capture.</summary>
     public List<SceneObject> showWhenDrivingEnabled = new();
+    /// <summary>Objects hidden while driving in photo mode (the drone's sticks).</summary>
+    public List<SceneObject> disableWhileDriving = new();
+    /// <summary>Components enabled only while driving in photo mode.</summary>
+    public List<Behaviour> drivingInputBehaviours = new();
+    /// <summary>Driving in photo mode only while the rider sits on the bike and rides.</summary>
+    public bool requireRidingForDriving = true;
+    public bool disableDroneControlsWhenDriving = true;
     /// <summary>Keyboard key that toggles photo mode.</summary>
     public KeyCode toggleKey = KeyCode.P;
     public bool startInPhotoMode;
@@ -55,8 +74,15 @@ public sealed class PhotoModeManager : Behaviour
     /// <summary>Raised after a picture was stored in the gallery.</summary>
     public readonly ActionList onShot = new();
 
-    private bool _isPhotoMode, _droneUIHidden;
-    private readonly Dictionary<CanvasGroup, float> _droneGroupAlphas = new();
+    private bool _isPhotoMode, _drivingControlsEnabled, _droneUIHidden;
+    // What entry found, in the order it was recorded; the first record of a key wins until the list is cleared.
+    private readonly List<KeyValuePair<SceneObject, bool>> _drivingObjectStates = new();
+    private readonly List<KeyValuePair<Behaviour, bool>> _drivingBehaviourStates = new();
+    private readonly List<KeyValuePair<CanvasGroup, float>> _droneGroupAlphas = new();
+    private readonly List<KeyValuePair<Renderer, bool>> _riderRenderStates = new();
+    private readonly List<Renderer> _riderRenderers = new();
+    private Transform? _photoRider;
+    private bool _riderRootWasActive, _riderHidden;
     private bool _captureInProgress, _visualizerWasVisibleBeforeCapture, _exitQueued;
     private AudioSource? _shotAS;
     private SceneObject? _shotASObj;
@@ -67,7 +93,11 @@ public sealed class PhotoModeManager : Behaviour
     internal Func<DateTime> Now = static () => DateTime.Now;
 
     public bool IsPhotoMode => _isPhotoMode;
+    /// <summary>Whether the player drives the bike in photo mode (off at every entry).</summary>
+    public bool DrivingControlsEnabled => _drivingControlsEnabled;
     public bool DroneUIHidden => _droneUIHidden;
+    /// <summary>Whether the panel's rider toggle hid the rider.</summary>
+    public bool RiderHidden => _riderHidden;
     public bool IsCapturing => _captureInProgress;
     /// <summary>Whether leaving photo mode was asked for during the running capture.</summary>
     public bool IsExitQueued => _exitQueued;
@@ -89,8 +119,13 @@ public sealed class PhotoModeManager : Behaviour
         shotButton?.OnClick.Add(TakeShot);
         exitButton?.OnClick.Add(ExitPhotoMode);
         EnsureShotSource();
+        var bike = GameplayMotorSpawner.CurrentBikeInstance;
+        if (startInPhotoMode && bike != null) playerTruck = bike.Transform;
+        // A normal start switches the photo objects and the drone off and the ride HUD on.
         ApplyState(startInPhotoMode);
-        if (startInPhotoMode) EnterDroneState();
+        if (!startInPhotoMode) return;
+        BeginRiderVisibility();
+        EnterDroneState();
     }
 
     protected override void Update()
@@ -98,10 +133,14 @@ public sealed class PhotoModeManager : Behaviour
         if (toggleKey != KeyCode.None && Input.GetKeyDown(toggleKey, this)) TogglePhotoMode();
     }
 
-    protected override void OnEnable()
+    /// <summary>Other HUD code may hide the riding controls (the free-roam controls do in photo mode): while driving they come back.</summary>
+    protected override void LateUpdate()
     {
-        if (_isPhotoMode) Input.TakeKeyboardFocus(this);
+        if (_isPhotoMode && !_captureInProgress && _drivingControlsEnabled && drivingControlsRoot.IsAlive() && !drivingControlsRoot.ActiveSelf)
+            drivingControlsRoot.SetActive(true);
     }
+
+    protected override void OnEnable() => HoldKeys();
 
     protected override void OnDisable() => Input.ReleaseKeyboardFocus(this);
 
@@ -115,6 +154,7 @@ public sealed class PhotoModeManager : Behaviour
 
     // ------------------------------------------------------------------ entering and leaving
 
+    /// <summary>Enter photo mode around the current bike; refused (silently) while its rider gets off or on.</summary>
     public void EnterPhotoMode()
     {
         if (_isPhotoMode)
@@ -123,7 +163,11 @@ public sealed class PhotoModeManager : Behaviour
             _exitQueued = false;
             return;
         }
+        var bike = GameplayMotorSpawner.CurrentBikeInstance;
+        if (RiderOf(bike) is { Mode: RiderMode.GettingOff or RiderMode.GettingOn }) return;
+        if (bike != null) playerTruck = bike.Transform;
         ApplyState(true);
+        BeginRiderVisibility();
         EnterDroneState();
         onEnterPhotoMode.Invoke();
     }
@@ -138,6 +182,8 @@ public sealed class PhotoModeManager : Behaviour
             return;
         }
         LeaveDroneState();
+        EndRiderVisibility();
+        ResetVehicleInput();
         ApplyState(false);
         onExitPhotoMode.Invoke();
     }
@@ -164,6 +210,45 @@ public sealed class PhotoModeManager : Behaviour
             if (group.IsAlive()) group.Alpha = _droneUIHidden ? 0f : alpha;
     }
 
+    /// <summary>
+    /// Drive the bike in photo mode or stop: allowed only while the rider rides (unless <see cref="requireRidingForDriving"/>
+    /// is off). Either way the sticks and the bike's input are let go; driving shows the riding controls, hides the
+    /// drone's, and hands the keys back to the bike.
+    /// </summary>
+    public void SetDrivingControls(bool enabled)
+    {
+        if (!_isPhotoMode) return;
+        bool allowed = enabled && (!requireRidingForDriving || RiderOf(GameplayMotorSpawner.CurrentBikeInstance) is { Mode: RiderMode.Riding });
+        _drivingControlsEnabled = allowed;
+        if (allowed && droneUI.IsAlive()) droneUI.CloseLockTargetPanel();
+        if (droneUI.IsAlive()) droneUI.NeutralizeCameraInput();
+        if (droneCamera.IsAlive()) droneCamera.ClearInput();
+        ResetVehicleInput();
+
+        if (drivingControlsRoot.IsAlive()) drivingControlsRoot.SetActive(allowed);
+        foreach (var o in showWhenDrivingEnabled) if (o.IsAlive()) o.SetActive(allowed);
+        if (disableDroneControlsWhenDriving)
+            foreach (var o in disableWhileDriving)
+                if (o.IsAlive()) o.SetActive(!allowed && Recorded(_drivingObjectStates, o, out bool was) && was);
+        foreach (var b in drivingInputBehaviours) if (b.IsAlive()) b.Enabled = allowed;
+        HoldKeys();
+        if (droneUI.IsAlive()) droneUI.SyncFromState();
+    }
+
+    public void ToggleDrivingControls() => SetDrivingControls(!_drivingControlsEnabled);
+
+    /// <summary>Show or hide the rider in photo mode (shown, it is shown also where the interior view hides it).</summary>
+    public void SetShowRider(bool show)
+    {
+        if (!_isPhotoMode) return;
+        if (!_photoRider.IsAlive()) BeginRiderVisibility();
+        if (!_photoRider.IsAlive()) return;
+        _riderHidden = !show;
+        bool interiorHides = InteriorHidesRider;
+        foreach (var (r, wasEnabled) in _riderRenderStates)
+            if (r.IsAlive()) r.Enabled = show && (wasEnabled || interiorHides);
+    }
+
     private void ApplyState(bool enable)
     {
         _isPhotoMode = enable;
@@ -171,17 +256,89 @@ public sealed class PhotoModeManager : Behaviour
         foreach (var o in showOnPhotoMode) if (o.IsAlive()) o.SetActive(enable);
         foreach (var o in hideOnPhotoMode) if (o.IsAlive()) o.SetActive(!enable);
         if (droneCamera.IsAlive()) droneCamera.SceneObject.SetActive(enable);
-        // Photo mode holds the keys, so flying the drone never drives the bike.
-        if (enable) Input.TakeKeyboardFocus(this);
+        HoldKeys();
+    }
+
+    /// <summary>Photo mode holds the keys while it is on and the player does not drive, so flying the drone never drives the bike.</summary>
+    private void HoldKeys()
+    {
+        if (_isPhotoMode && !_drivingControlsEnabled && IsActiveAndEnabled) Input.TakeKeyboardFocus(this);
         else Input.ReleaseKeyboardFocus(this);
     }
 
+    /// <summary>The first rider-mode manager on a bike or below it (inactive ones too); none without a live bike.</summary>
+    private static RiderModeManager? RiderOf(SceneObject? bike) =>
+        bike.IsAlive() ? bike.GetComponentInChildren<RiderModeManager>(includeInactive: true) : null;
+
+    private bool InteriorHidesRider =>
+        gameplayCameraModes.IsAlive() && gameplayCameraModes.hideDriverInInterior && gameplayCameraModes.mode == CameraModesController.CamMode.Interior;
+
+    private static void Record<TKey, TValue>(List<KeyValuePair<TKey, TValue>> map, TKey key, TValue value) where TKey : EngineObject
+    {
+        if (!Recorded(map, key, out _)) map.Add(new(key, value));
+    }
+
+    private static bool Recorded<TKey, TValue>(List<KeyValuePair<TKey, TValue>> map, TKey key, out TValue value) where TKey : EngineObject
+    {
+        foreach (var (k, v) in map)
+        {
+            if (!ReferenceEquals(k, key)) continue;
+            value = v;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ the rider
+
+    private void BeginRiderVisibility()
+    {
+        _riderRenderStates.Clear();
+        _riderHidden = false;
+        var rider = RiderOf(GameplayMotorSpawner.CurrentBikeInstance)?.ActiveRider.OrNull()
+                    ?? (gameplayCameraModes.IsAlive() ? gameplayCameraModes.driverParentObject.OrNull()?.Transform : null);
+        if (rider == null) return;
+        _photoRider = rider;
+        if (gameplayCameraModes.IsAlive()) gameplayCameraModes.SetPhotoVisibilityOverride(true);
+        _riderRootWasActive = rider.SceneObject.ActiveSelf;
+        if (!_riderRootWasActive) rider.SceneObject.SetActive(true);
+        bool interiorHides = InteriorHidesRider;
+        rider.SceneObject.GetComponentsInChildren(_riderRenderers, includeInactive: true);
+        foreach (var r in _riderRenderers)
+        {
+            Record(_riderRenderStates, r, r.Enabled);
+            if (interiorHides) r.Enabled = true;
+        }
+        _riderRenderers.Clear();
+    }
+
+    private void EndRiderVisibility()
+    {
+        foreach (var (r, wasEnabled) in _riderRenderStates)
+            if (r.IsAlive()) r.Enabled = wasEnabled;
+        if (_photoRider.IsAlive() && !_riderRootWasActive) _photoRider.SceneObject.SetActive(false);
+        _riderRenderStates.Clear();
+        _photoRider = null;
+        _riderHidden = false;
+        if (gameplayCameraModes.IsAlive()) gameplayCameraModes.SetPhotoVisibilityOverride(false);
+    }
+
+    // ------------------------------------------------------------------ the drone state
+
     private void EnterDroneState()
     {
+        _drivingControlsEnabled = false;
         _droneUIHidden = false;
+        _drivingObjectStates.Clear();
+        _drivingBehaviourStates.Clear();
         _droneGroupAlphas.Clear();
         foreach (var g in invisibleButInteractiveGroups)
-            if (g.IsAlive()) _droneGroupAlphas.TryAdd(g, g.Alpha);
+            if (g.IsAlive()) Record(_droneGroupAlphas, g, g.Alpha);
+        if (drivingControlsRoot.IsAlive()) Record(_drivingObjectStates, drivingControlsRoot, drivingControlsRoot.ActiveSelf);
+        foreach (var o in showWhenDrivingEnabled) if (o.IsAlive()) Record(_drivingObjectStates, o, o.ActiveSelf);
+        foreach (var o in disableWhileDriving) if (o.IsAlive()) Record(_drivingObjectStates, o, o.ActiveSelf);
+        foreach (var b in drivingInputBehaviours) if (b.IsAlive()) Record(_drivingBehaviourStates, b, b.Enabled);
         if (droneCamera.IsAlive())
         {
             droneCamera.Enabled = true;
@@ -190,11 +347,12 @@ public sealed class PhotoModeManager : Behaviour
             droneCamera.BeginAt(playerTruck, t.Position, t.Rotation, droneCamera.cam != null ? droneCamera.cam.FieldOfView : 60f);
             if (!droneCamera.TryRestoreLastCameraState()) droneCamera.ResetNearMotor();
         }
-        if (droneUI.IsAlive())
-        {
-            droneUI.CloseLockTargetPanel();
-            droneUI.SyncFromState();
-        }
+        SetDrivingControls(false);
+        SetShowRider(true);
+        if (!droneUI.IsAlive()) return;
+        droneUI.showRiderToggle?.SetIsOnWithoutNotify(true);
+        droneUI.CloseLockTargetPanel();
+        droneUI.SyncFromState();
     }
 
     private void LeaveDroneState()
@@ -206,11 +364,121 @@ public sealed class PhotoModeManager : Behaviour
             droneUI.CloseLockTargetPanel();
         }
         if (droneCamera.IsAlive()) droneCamera.ClearInput();
+        ResetVehicleInput();
+        foreach (var (b, wasEnabled) in _drivingBehaviourStates)
+            if (b.IsAlive()) b.Enabled = wasEnabled;
+        foreach (var (o, wasActive) in _drivingObjectStates)
+            if (o.IsAlive()) o.SetActive(wasActive);
         foreach (var (group, alpha) in _droneGroupAlphas)
             if (group.IsAlive()) group.Alpha = alpha;
+        _drivingBehaviourStates.Clear();
+        _drivingObjectStates.Clear();
         _droneGroupAlphas.Clear();
+        _drivingControlsEnabled = false;
         _droneUIHidden = false;
         if (droneCamera.IsAlive()) droneCamera.Enabled = false;
+    }
+
+    // ------------------------------------------------------------------ releasing the bike's input
+
+    /// <summary>The zero-argument reset methods an input component may offer, tried in this order.</summary>
+    public static readonly string[] ResetMethodNames = ["ResetAllControls", "ResetInput", "ResetControls", "ReleaseAllButtons"];
+    /// <summary>The eight control values and hold buttons of a <c>BikeInputProvider</c>, by field name.</summary>
+    public static readonly string[] InputFieldNames = ["Accelerate", "Reverse", "HandBrake", "SteeringLeft", "SteeringRight", "Wheelie", "Burnout", "Stoppie"];
+    public static readonly string[] InputButtonNames =
+        ["AccelerateButton", "ReverseButton", "HandBrakeButton", "SteeringLeftButton", "SteeringRightButton", "WheelieButton", "BurnoutButton", "StoppieButton"];
+
+    private static readonly Type[] EightFloats = Enumerable.Repeat(typeof(float), 8).ToArray();
+    private static readonly object[] EightZeros = Enumerable.Repeat((object)0f, 8).ToArray();
+
+    /// <summary>
+    /// Let go of every control of the bound input component, found by name: its own reset method when it has one,
+    /// else, on a <c>BikeInputProvider</c>, all eight values to 0, all eight hold buttons released and eight zeros
+    /// pushed into its bike. Failures are warnings and never stop photo mode.
+    /// </summary>
+    private void ResetVehicleInput()
+    {
+        if (!resetMobileInputOnExit || !mobileInput.IsAlive()) return;
+        var type = mobileInput.GetType();
+        foreach (var name in ResetMethodNames)
+        {
+            var method = FindMethod(type, name, Type.EmptyTypes);
+            if (method == null || method.IsGenericMethodDefinition) continue;
+            try
+            {
+                method.Invoke(mobileInput, null);
+                return;
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("[PhotoMode] Failed to invoke input reset method " + name + " on " + type.Name + ". " + (ex.InnerException ?? ex).Message);
+            }
+        }
+        if (type.Name == "BikeInputProvider")
+        {
+            TryResetTorvaneBikeInputProvider(mobileInput, type);
+            return;
+        }
+        Log.Warning("[PhotoMode] Input reset method not found on: " + type.Name);
+    }
+
+    private static void TryResetTorvaneBikeInputProvider(object input, Type type)
+    {
+        foreach (var name in InputFieldNames)
+            if (FindField(type, name) is { } f && f.FieldType == typeof(float)) f.SetValue(input, 0f);
+        foreach (var name in InputButtonNames)
+            if (FindField(type, name)?.GetValue(input) is { } button) Release(button);
+
+        if (FindField(type, "torvaneBikeController")?.GetValue(input) is { } controller)
+        {
+            var ct = controller.GetType();
+            var provide = FindMethod(ct, "provideInput", EightFloats);
+            if (provide == null)
+                Log.Warning("[PhotoMode] provideInput(float, float, float, float, float, float, float, float) not found on: " + ct.Name);
+            else
+            {
+                try
+                {
+                    provide.Invoke(controller, EightZeros);
+                }
+                catch (Exception ex)
+                {
+                    Log.Warning("[PhotoMode] Failed to provide zero input to " + ct.Name + ". " + (ex.InnerException ?? ex).Message);
+                }
+            }
+        }
+        Log.Info("[PhotoMode] BikeInputProvider input reset on exit.");
+    }
+
+    /// <summary>A hold button let go: its bool field "isPressed", else a writable bool property of that name, to false.</summary>
+    private static void Release(object button)
+    {
+        var bt = button.GetType();
+        if (FindField(bt, "isPressed") is { } f && f.FieldType == typeof(bool)) f.SetValue(button, false);
+        else if (FindProperty(bt, "isPressed") is { CanWrite: true } p && p.PropertyType == typeof(bool)) p.SetValue(button, false);
+    }
+
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static FieldInfo? FindField(Type? type, string name)
+    {
+        for (; type != null; type = type.BaseType)
+            if (type.GetField(name, Members) is { } f) return f;
+        return null;
+    }
+
+    private static PropertyInfo? FindProperty(Type? type, string name)
+    {
+        for (; type != null; type = type.BaseType)
+            if (type.GetProperty(name, Members) is { } p) return p;
+        return null;
+    }
+
+    private static MethodInfo? FindMethod(Type? type, string name, Type[] parameters)
+    {
+        for (; type != null; type = type.BaseType)
+            if (type.GetMethod(name, Members, null, parameters, null) is { } m) return m;
+        return null;
     }
 
     // ------------------------------------------------------------------ the shot

@@ -82,7 +82,7 @@ public sealed class GraphicsQualitySelector : Behaviour
     public void ApplyQuality(int qualityIndex, bool save)
     {
         int level = Clamp(qualityIndex);
-        QualitySettings.SetQualityLevel(level, applyExpensiveChanges: true);
+        QualitySettings.SetQualityLevel(level);
         // When two mapped indices are equal, low wins over medium and medium over high.
         if (setTargetFrameRate)
         {

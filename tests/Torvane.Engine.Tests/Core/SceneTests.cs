@@ -96,7 +96,7 @@ public sealed class SceneTests
     }
 
     /// <summary>Scenes build on a worker in real time: step frames, pausing between them, until the condition holds.</summary>
-    private static bool StepUntilBuilt(HeadlessHost host, Func<bool> condition)
+    internal static bool StepUntilBuilt(HeadlessHost host, Func<bool> condition)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!condition())

@@ -57,6 +57,33 @@ public class WorldSettingsTests
     }
 
     [Fact]
+    public void Registered_default_pairs_start_every_new_world_and_each_world_can_still_change_its_own()
+    {
+        // Layers no other test uses: the defaults are process-wide, as content registers them once at start-up.
+        using var before = PhysicsFixture.Host();
+        var old = PhysicsWorld.Current;
+        Physics.IgnoreLayerCollisionByDefault(29, 30);
+        try
+        {
+            using var first = PhysicsFixture.Host();
+            var a = PhysicsWorld.Current;
+            using var second = PhysicsFixture.Host();
+            var b = PhysicsWorld.Current;
+            Assert.True(a.GetIgnoreLayerCollision(30, 29));
+            Assert.True(b.GetIgnoreLayerCollision(29, 30));
+            Assert.False(old.GetIgnoreLayerCollision(29, 30)); // a world already running keeps what it has
+
+            b.IgnoreLayerCollision(29, 30, false);
+            Assert.False(b.GetIgnoreLayerCollision(29, 30));
+            Assert.True(a.GetIgnoreLayerCollision(29, 30));
+            Assert.True(PhysicsWorld.IgnoresLayerCollisionByDefault(29, 30));
+        }
+        finally { Physics.IgnoreLayerCollisionByDefault(29, 30, false); }
+        using var after = PhysicsFixture.Host();
+        Assert.False(PhysicsWorld.Current.GetIgnoreLayerCollision(29, 30));
+    }
+
+    [Fact]
     public void Scenery_keeps_no_pairs_of_its_own_while_a_box_dropped_on_it_still_lands()
     {
         using var host = PhysicsFixture.Host();

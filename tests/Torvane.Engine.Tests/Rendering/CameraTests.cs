@@ -57,4 +57,27 @@ public sealed class CameraTests
         Assert.Null(Camera.Main);
         Assert.Equal([a], Camera.AllCameras);
     }
+
+    [Fact]
+    public void Main_is_the_first_enabled_camera_tagged_MainCamera_and_asking_for_it_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Camera off = null!, other = null!, main = null!;
+        host.Load(scene =>
+        {
+            Camera Add(string name, string tag) => scene.Add(new SceneObject(name) { Tag = tag }).AddComponent(new Camera());
+            off = Add("Off", "MainCamera");
+            other = Add("Other", "Untagged");
+            main = Add("Main", "MainCamera");
+        });
+        off.Enabled = false;
+        Assert.Same(main, Camera.Main);
+        _ = Camera.Main;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) _ = Camera.Main;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        main.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main);
+        Assert.True(other.IsActiveAndEnabled);
+    }
 }

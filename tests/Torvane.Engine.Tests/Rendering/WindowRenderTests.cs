@@ -471,6 +471,48 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
+    public void WhatASceneLoadedAtOnceShowsLaterIsAlreadyOnTheGpu()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        SceneObject ball = null!;
+        host.Runtime.LoadScene("Later", scene =>
+        {
+            scene.Add(new SceneObject("cam")).AddComponent(new Camera());
+            // Behind the camera at first, then near (its full mesh) and far (its simpler one): a wall or the windows
+            // of a building coming into view mid-ride.
+            ball = scene.Add(new SceneObject("ball"));
+            ball.Transform.Position = new Vector3(0, 0, -5);
+            ball.AddComponent(new MeshRenderer
+            {
+                Mesh = MeshBuilder.CreateSphere(0.5f, 24, 16), LodMesh = new MeshBuilder { Detail = 0.5f }.Sphere(0.5f, 24, 16).ToMesh(),
+                LodDistance = 10f, SharedMaterial = Unlit(Color.White),
+            });
+            // Something in view from the start, as in any scene.
+            var seen = scene.Add(new SceneObject("seen"));
+            seen.Transform.Position = new Vector3(3, 0, 8);
+            seen.AddComponent(new MeshRenderer { Mesh = MeshBuilder.CreateBox(Vector3.One), SharedMaterial = Unlit(Color.White) });
+        });
+        for (int i = 0; i < 5; i++) host.Runtime.RunFrame(1f / 60f);
+        var rs = host.Runtime.GetSystem<RenderSystem>();
+        float[] distances = [5f, 20f];
+        var drawn = new int[distances.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < distances.Length; i++)
+        {
+            ball.Transform.Position = new Vector3(0, 0, distances[i]);
+            host.Runtime.RunFrame(1f / 60f);
+            drawn[i] = rs.Stats.Triangles;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(drawn, t => Assert.True(t > 0));
+        Assert.True(drawn[1] < drawn[0], "the far ball draws its simpler mesh");
+        // Each mesh was sent the first time it was drawn, in the middle of the ride: kilobytes at a time.
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void TheFarCascadeLeavesOutCastersWhoseShadowEndsInsideTheNearOne()
     {
         if (!WindowCollection.HasDisplay) return;

@@ -105,6 +105,24 @@ public class RectAndCanvasTests
     }
 
     [Fact]
+    public void A_one_line_label_that_changes_every_frame_lays_out_and_measures_without_allocating()
+    {
+        var numbers = Enumerable.Range(0, 200).Select(i => i.ToString()).ToArray();
+        var text = new SceneObject("Speed").AddComponent(new Text { FontSize = 40 });
+        void Show(string v)
+        {
+            text.Value = v;
+            _ = text.LayoutLines(300, 40);
+            _ = text.PreferredWidth;
+        }
+        Show("warm");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in numbers) Show(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["199"], text.LayoutLines(300, 40));
+    }
+
+    [Fact]
     public void A_turned_element_is_hit_where_it_is_drawn()
     {
         using var host = new HeadlessHost();

@@ -40,7 +40,6 @@ public class LightingGarageEditorTests
             db.bikes.Add(new MotorbikeDefinition { motorId = MotorId, displayName = "Lamp bike", template = template, price = 0, defaultOwned = true });
             Host.Load(scene =>
             {
-                GameLayers.ApplyCollisionRules();
                 var floor = scene.Add(new SceneObject("Floor") { Layer = GameLayers.Ground });
                 floor.AddComponent(new BoxCollider { Size = new Vector3(20f, 1f, 20f), Center = new Vector3(0f, -0.5f, 0f) });
                 var home = scene.Add(new SceneObject("Home Anchor")).Transform;
@@ -54,6 +53,8 @@ public class LightingGarageEditorTests
                 {
                     database = db, homeDisplayAnchor = home, selectionPreviewAnchor = home, homePanel = Home, selectionPanel = Selection,
                     garageGroundMask = 1 << GameLayers.Ground, debugColorApply = false, showInterstitialOnSelect = false,
+                    // The test bike carries no accessory installer, which the garage would warn about.
+                    autoBindAccessoryCustomizerToGarageBike = false,
                 };
                 scene.Add(new SceneObject("Selector")).AddComponent(Selector);
 

@@ -24,6 +24,30 @@ public class BikeTestSceneTests
         return (host, EngineObject.FindFirst<BikeSwitcher>()!, log);
     }
 
+    [Fact]
+    public void The_grounds_trees_paint_and_sheds_are_laid_in_cells_that_culling_can_drop_and_flat_ground_casts_no_shadow()
+    {
+        var (host, _, log) = Load();
+        using var _h = host;
+        using var _l = log;
+        var scenery = EngineObject.FindAll<MeshRenderer>()
+            .Where(r => r.IsActiveAndEnabled && r.Transform.Parent?.SceneObject.Name is "Trunks" or "Crowns" or "Buildings" or "Windows" or "Roofs" or "Cones" or "LanePaint")
+            .ToList();
+        // Each was one mesh over the whole ground (trees all round the pad, paint down its length), never culled.
+        foreach (var name in new[] { "Trunks", "Crowns", "LanePaint" })
+            Assert.True(scenery.Count(r => r.Transform.Parent!.SceneObject.Name == name) > 10, $"{name} in cells");
+        Assert.All(scenery, r =>
+        {
+            var size = r.Bounds.Size;
+            // A cell is 24 m; a piece standing over its edge or the grandstand's 84 m roof may reach beyond it.
+            Assert.True(MathF.Max(size.X, size.Z) < 90f, $"{r.SceneObject.Name} spans {size}");
+        });
+        foreach (var r in EngineObject.FindAll<MeshRenderer>().Where(r => r.SceneObject.Name is "Grass" or "Asphalt" or "Slope10Paint" or "RampLip"
+                     || r.Transform.Parent?.SceneObject.Name == "LanePaint"))
+            Assert.False(r.CastShadows, $"{r.SceneObject.Name} casts a shadow");
+        Assert.True(scenery.Where(r => r.Transform.Parent!.SceneObject.Name == "Crowns").All(r => r.CastShadows), "the trees still cast theirs");
+    }
+
     [Theory]
     [InlineData(BikeTemplates.Sport)]
     [InlineData(BikeTemplates.Naked)]

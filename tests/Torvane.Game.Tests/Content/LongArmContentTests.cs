@@ -105,7 +105,6 @@ public class LongArmContentTests
             SceneObject? bike = null;
             Host.Load(scene =>
             {
-                GameLayers.ApplyCollisionRules();
                 var g = scene.Add(new SceneObject("Ground") { Layer = GameLayers.Ground });
                 g.AddComponent(new BoxCollider { Size = new Vector3(200f, 1f, 200f), Center = new Vector3(0f, -0.5f, 0f) });
                 bike = scene.Add(Templates.Get(template)!, new Vector3(0f, 0.1f, 0f), Rotations.Euler(0f, 37f, 0f));

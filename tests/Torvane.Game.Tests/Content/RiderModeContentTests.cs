@@ -33,7 +33,6 @@ public class RiderModeContentTests
         SceneObject bike = null!;
         host.Load(scene =>
         {
-            GameLayers.ApplyCollisionRules();
             // Tilted across the bike's way, so the rider steps off onto a slope.
             var g = scene.Add(new SceneObject("Ground") { Layer = GameLayers.Ground });
             g.Transform.Rotation = Rotations.Euler(0f, 0f, slope);

@@ -188,7 +188,7 @@ public class ControlsBridgeTests
         if (steps.Length == 0) return;
         foreach (var expected in steps)
         {
-            f.Press(KeyCode.P);
+            f.Press(KeyCode.G);
             Assert.Equal(expected, f.Parking.SelectedStand);
             Assert.Equal(RiderOnFootUIBridge.StandDisplayName(expected), b.nextStandLabel!.Value);
             Assert.Equal("DIPILIH: " + RiderOnFootUIBridge.StandDisplayName(expected), b.currentStandLabel!.Value);
@@ -238,7 +238,7 @@ public class ControlsBridgeTests
         {
             "get off" => (b.getOffButton!, KeyCode.F),
             "get on" => (b.rideButton!, KeyCode.F),
-            _ => (b.cycleStandButton!, KeyCode.P),
+            _ => (b.cycleStandButton!, KeyCode.G),
         };
         button.SceneObject.SetActive(true);
         button.Interactable = true;

@@ -29,7 +29,6 @@ public class ParkingOnGroundTests
             TorvaneBikeController? bike = null;
             Host.Load(scene =>
             {
-                GameLayers.ApplyCollisionRules();
                 // Rising toward +z.
                 var g = scene.Add(new SceneObject("Ground") { Layer = GameLayers.Ground });
                 g.Transform.Rotation = Rotations.Euler(-slope, 0f, 0f);

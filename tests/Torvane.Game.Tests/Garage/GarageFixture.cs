@@ -53,7 +53,6 @@ internal sealed class GarageFixture : IDisposable
     {
         Host.Load(scene =>
         {
-            GameLayers.ApplyCollisionRules();
             var floor = scene.Add(new SceneObject("Floor") { Layer = FloorLayer });
             floor.AddComponent(new BoxCollider { Size = new Vector3(20f, 1f, 20f), Center = new Vector3(0f, -0.5f, 0f) });
             var home = scene.Add(new SceneObject("Home Anchor")).Transform;

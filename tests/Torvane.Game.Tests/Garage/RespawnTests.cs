@@ -64,6 +64,44 @@ public class RespawnTests
     }
 
     [Fact]
+    public void A_ride_respawn_after_a_crash_repaints_without_a_line_per_part_and_allocates_little()
+    {
+        using var ride = Ride();
+        var frames = new long[21];
+        long Respawn()
+        {
+            ride.CrashNow(30);
+            long start = GC.GetAllocatedBytesForCurrentThread(), before = start;
+            ride.Spawner.ResetCurrentMotorbikeToSpawnForce();
+            for (int i = 0; i <= 20; i++) // the hold and the three later paint passes
+            {
+                if (i > 0) ride.Host.Step(1);
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                frames[i] = now - before;
+                before = now;
+            }
+            return before - start;
+        }
+        Respawn(); // pools and caches filled once
+
+        using var log = Log.Capture();
+        long bytes = Respawn();
+        Assert.Single(log.Infos, ToSpawnDone);
+        Assert.DoesNotContain(log.Infos, m => m.StartsWith("[MotorColorRuntimeApplier]"));
+        // The least of two: a collision between them can make the runtime spell out names it had cached, a one-off.
+        string first = string.Join(", ", frames);
+        bytes = Math.Min(bytes, Respawn());
+        // Each paint pass logged every part and the keys were spelt out again: about 18 KB every respawn. What is left
+        // (about 7 KB) is the bike waking up again, its saved accessories read and mounted and the paint passes themselves.
+        Assert.True(bytes < 10 * 1024, $"a respawn allocated {bytes} bytes: {first} / {string.Join(", ", frames)}");
+
+        // The lines are there for whoever switches them on.
+        ride.Spawner.debugColorApply = true;
+        Respawn();
+        Assert.Contains(log.Infos, m => m.StartsWith("[MotorColorRuntimeApplier] NO SAVED COLOR | part: "));
+    }
+
+    [Fact]
     public void In_place_respawn_is_refused_while_riding_and_after_a_crash_stands_the_bike_up_where_it_lay_facing_its_heading()
     {
         using var ride = Ride();

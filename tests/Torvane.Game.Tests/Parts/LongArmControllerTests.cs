@@ -1,3 +1,4 @@
+using Torvane.Engine.Hosting;
 using Torvane.Game.Bike;
 using Torvane.Game.Garage;
 using Torvane.Game.Parts;
@@ -164,13 +165,13 @@ public class LongArmControllerTests
     public void Stored_values_are_read_into_their_ranges(float length, float angle, float upperBack, float lowerUp,
         float readLength, float readAngle, float readUpperBack, float readLowerUp)
     {
-        using var fx = new LongArmFixture(f =>
-        {
-            Prefs.SetFloat(LengthKeyPrefix + "sport_01", length);
-            Prefs.SetFloat(ShockAngleKeyPrefix + "sport_01", angle);
-            Prefs.SetFloat(UpperMountBackKeyPrefix + "sport_01", upperBack);
-            Prefs.SetFloat(LowerMountUpKeyPrefix + "sport_01", lowerUp);
-        }, tag: "  sport_01 ");
+        // Saved before the scene is built: a build does not reach the running engine's saves.
+        var host = new HeadlessHost();
+        Prefs.SetFloat(LengthKeyPrefix + "sport_01", length);
+        Prefs.SetFloat(ShockAngleKeyPrefix + "sport_01", angle);
+        Prefs.SetFloat(UpperMountBackKeyPrefix + "sport_01", upperBack);
+        Prefs.SetFloat(LowerMountUpKeyPrefix + "sport_01", lowerUp);
+        using var fx = new LongArmFixture(tag: "  sport_01 ", host: host);
         Assert.Equal("sport_01", fx.Arm.GetMotorId());
         Assert.Equal((readLength, readAngle), (fx.Arm.SavedNormalizedLength, fx.Arm.PreviewShockAngleNormalized));
         Assert.Equal(new Vector2(readUpperBack, 0f), fx.Arm.SavedUpperMountOffsetMeters);
@@ -218,7 +219,9 @@ public class LongArmControllerTests
     [Fact]
     public void Without_a_save_id_nothing_is_read_or_written_and_the_save_is_reported()
     {
-        using var fx = new LongArmFixture(_ => Prefs.SetFloat(LengthKeyPrefix, 1f), tag: "   ");   // the key a missing id would make
+        var host = new HeadlessHost();
+        Prefs.SetFloat(LengthKeyPrefix, 1f); // the key a missing id would make
+        using var fx = new LongArmFixture(tag: "   ", host: host);
         Assert.Equal("", fx.Arm.GetMotorId());
         Assert.Equal(0f, fx.Arm.SavedNormalizedLength);
         fx.Arm.TryPreviewNormalized(0.5f);

@@ -51,7 +51,8 @@ public sealed class PhotoCaptureTests
 
         Assert.True(hiddenWhileRendering);
         Assert.True(f.Canvas.Enabled);
-        Assert.True(f.DrivingRoot.ActiveSelf);
+        // Not riding on in photo mode: the riding controls stay off.
+        Assert.False(f.DrivingRoot.ActiveSelf);
         Assert.False(AdaptiveResolutionFixedDPI.IsOverridden);
         Assert.True(f.Drone.Visualizer!.SceneObject.ActiveSelf); // the lock panel is still open
         Assert.True(f.Manager.IsPhotoMode);

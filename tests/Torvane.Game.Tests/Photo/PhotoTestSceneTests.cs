@@ -54,7 +54,7 @@ public sealed class PhotoTestSceneTests
         Assert.False(manager.IsPhotoMode);
         Assert.Null(Input.KeyboardFocus);
         Assert.True(EngineObject.Find("RideHud")!.ActiveSelf);
-        Assert.False(EngineObject.FindFirst<PhotoTestRig>()!.panel!.Root.ActiveSelf);
+        Assert.False(EngineObject.FindFirst<PhotoPanelRig>()!.panel!.Root.ActiveSelf);
         host.Input.KeyDown(KeyCode.W);
         host.Step(2);
         Assert.Equal(1f, input.Accelerate);
@@ -69,7 +69,7 @@ public sealed class PhotoTestSceneTests
     public void The_orbit_choice_takes_over_the_photo_camera_and_its_presets_turn_it_round_the_bike()
     {
         using var host = Load();
-        var rig = EngineObject.FindFirst<PhotoTestRig>()!;
+        var rig = EngineObject.FindFirst<PhotoPanelRig>()!;
         var drone = EngineObject.FindFirst<DronePhotoCamera>()!;
         var orbit = EngineObject.FindFirst<OrbitPhotoCamera>(includeInactive: true)!;
         var bike = EngineObject.FindFirst<TorvaneBikeController>()!.Transform;

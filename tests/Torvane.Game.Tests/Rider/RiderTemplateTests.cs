@@ -2,6 +2,7 @@ using Torvane.Content;
 using Torvane.Content.Rider;
 using Torvane.Engine.Animation;
 using Torvane.Engine.Hosting;
+using Torvane.Game.Parts;
 
 namespace Torvane.Game.Tests.Rider;
 
@@ -29,7 +30,9 @@ public class RiderTemplateTests
 
         Assert.Equal(RiderRig.TemplateName, rider.Name);
         for (var b = HumanBone.Hips; b < HumanBone.LastBone; b++) Assert.NotNull(animator.GetBoneTransform(b));
-        Assert.NotNull(Find(rider, RiderRig.Head).Find(RiderRig.HelmetName));
+        // The helmet installer has replaced the model's own helmet with the one chosen (the standard one at first).
+        Assert.NotNull(Find(rider, RiderRig.Head).Find(RiderHelmetInstaller.MountedPrefix + RiderHelmets.FullFace));
+        Assert.Null(Find(rider, RiderRig.Head).Find(RiderRig.HelmetName));
 
         foreach (var (bone, target) in new[]
                  {

@@ -34,6 +34,7 @@ public class ScreenLayoutTests
     [InlineData(UiGallery.SceneName)]
     [InlineData(RiderTestScene.SceneName)]
     [InlineData(RideTestScene.Name)]
+    [InlineData(NightRideTestScene.Name)]
     [InlineData(FreeRoamTestScene.SceneName)]
     [InlineData(LampTestScene.Name)]
     [InlineData(RideHeightTestScene.SceneName)]
@@ -92,7 +93,7 @@ public class ScreenLayoutTests
     public void Photo_panel_holds_with_its_lock_point_card_open_with_the_orbit_presets_and_outside_photo_mode()
     {
         using var host = Load(Torvane.Content.Photo.PhotoTestScene.Name);
-        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoTestRig>()!;
+        var rig = EngineObject.FindFirst<Torvane.Content.Photo.PhotoPanelRig>()!;
         rig.panel!.Ui.ToggleLockTargetPanel();
         host.Step();
         AssertHolds(host);
@@ -101,6 +102,36 @@ public class ScreenLayoutTests
         AssertHolds(host);
         rig.manager!.ExitPhotoMode();
         host.Step();
+        AssertHolds(host);
+    }
+
+    [Theory]
+    [InlineData(RideTestScene.Name)]
+    [InlineData(NightRideTestScene.Name)]
+    public void Ride_hud_holds_and_reads_with_the_lamp_panel_open(string scene)
+    {
+        using var host = Load(scene);
+        var lamps = EngineObject.FindFirst<Torvane.Game.Appearance.MotorLightingGameplayUI>()!;
+        lamps.TogglePanel();
+        host.Step();
+        Assert.True(lamps.lightingPanel!.ActiveInHierarchy);
+        AssertHolds(host);
+    }
+
+    [Fact]
+    public void Photo_mode_over_the_ride_holds_with_the_drone_controls_with_the_lock_point_card_and_while_riding_on()
+    {
+        using var host = Load(RideTestScene.Name);
+        var photo = EngineObject.FindFirst<Torvane.Game.Photo.PhotoModeManager>()!;
+        photo.EnterPhotoMode();
+        host.Step();
+        AssertHolds(host);
+        photo.droneUI!.ToggleLockTargetPanel();
+        host.Step();
+        AssertHolds(host);
+        photo.SetDrivingControls(true);
+        host.Step();
+        Assert.True(photo.DrivingControlsEnabled);
         AssertHolds(host);
     }
 

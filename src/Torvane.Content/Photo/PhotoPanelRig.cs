@@ -4,11 +4,11 @@ using Torvane.Game.Photo;
 namespace Torvane.Content.Photo;
 
 /// <summary>
-/// The photo test scene's own wiring around photo mode: the choice between the drone and the orbit camera (both drive
-/// the one photo camera, so a shot takes what is shown), the orbit presets, the hide button's caption, the keys hint
-/// for the chosen camera and the button that enters photo mode from the ride view.
+/// A scene's wiring around the photo panel: the choice between the drone and the orbit camera where the scene has both
+/// (both drive the one photo camera, so a shot takes what is shown), the orbit presets, the hide button's caption, the
+/// keys hint for the chosen camera and the button that enters photo mode from the ride view.
 /// </summary>
-public sealed class PhotoTestRig : Behaviour
+public sealed class PhotoPanelRig : Behaviour
 {
     public PhotoModeManager? manager;
     public DronePhotoCamera? drone;

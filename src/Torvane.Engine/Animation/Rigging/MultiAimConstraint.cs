@@ -41,39 +41,3 @@ public sealed class MultiAimConstraint : RigConstraint
         if (angle > 1e-5f) obj.Rotation = Rotations.SlerpUnclamped(Quaternion.Identity, turn, allowed / angle) * rot;
     }
 }
-
-/// <summary>The object takes the weighted mean world rotation of its sources, then a local Euler offset.</summary>
-public sealed class MultiRotationConstraint : RigConstraint
-{
-    public Transform? ConstrainedObject;
-    public List<WeightedTransform> Sources = new();
-
-    /// <summary>Extra local rotation after the sources' (Euler degrees).</summary>
-    public Vector3 Offset;
-
-    protected internal override void Solve(float weight)
-    {
-        var obj = ConstrainedObject;
-        if (!obj.IsAlive() || !WeightedSources.Blend(Sources, out _, out var rot)) return;
-        if (Offset != Vector3.Zero) rot *= Rotations.Euler(Offset);
-        obj.Rotation = Rotations.Slerp(obj.Rotation, rot, weight);
-    }
-}
-
-/// <summary>The object behaves as a child of its weighted sources: it takes their mean world position and rotation.</summary>
-public sealed class MultiParentConstraint : RigConstraint
-{
-    public Transform? ConstrainedObject;
-    public List<WeightedTransform> Sources = new();
-    public bool ConstrainPosition = true;
-    public bool ConstrainRotation = true;
-
-    protected internal override void Solve(float weight)
-    {
-        var obj = ConstrainedObject;
-        if (!obj.IsAlive() || !WeightedSources.Blend(Sources, out var pos, out var rot)) return;
-        Vector3 p = ConstrainPosition ? Vector3.Lerp(obj.Position, pos, weight) : obj.Position;
-        Quaternion r = ConstrainRotation ? Rotations.Slerp(obj.Rotation, rot, weight) : obj.Rotation;
-        obj.SetPositionAndRotation(p, r);
-    }
-}
