@@ -106,9 +106,11 @@ public sealed class LineRenderer : Renderer
     {
         int n = _count + (Loop ? 1 : 0);
         // The mesh keeps room for more points than it draws (the spare ones folded onto the last point, drawing
-        // nothing), so a line whose length changes (a route as the rider moves) reuses its arrays and its layout.
+        // nothing), so a line whose length changes (a route as the rider moves) reuses its arrays and its layout;
+        // the room only grows, so a length swinging across a power of two does not remake the mesh each time.
         int capacity = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
-        int verts = capacity * 2;
+        int verts = Math.Max(capacity * 2, _pos.Length);
+        capacity = verts / 2;
         if (_pos.Length != verts)
         {
             _pos = new Vector3[verts];

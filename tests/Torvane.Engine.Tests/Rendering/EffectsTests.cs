@@ -147,5 +147,13 @@ public sealed class EffectsTests
         Assert.Equal(0.5f * 6f, Area(second), 3);
         Assert.Equal(0.5f * 2f, Area(Draw(3)), 3);
         Assert.Same(positions, line.PrepareMesh(eye, -Vector3.UnitY)!.Vertices);
+
+        // Grown past its room it keeps the larger room when it shortens again: a route whose length swings across
+        // a size would otherwise remake (and re-upload) its mesh every time.
+        var grown = Draw(20).Vertices;
+        var shortened = Draw(6);
+        Assert.Same(grown, shortened.Vertices);
+        Assert.Equal(0.5f * 5f, Area(shortened), 3);
+        Assert.Same(grown, Draw(20).Vertices);
     }
 }
