@@ -21,7 +21,7 @@ public static class PaintScreen
     /// <summary>The open button, the screen and its two questions; returns the screen.</summary>
     public static MotorColorCustomizerUI Build(Transform root, SceneObject home, Transform rail, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var open = RailButton(rail, "Warna Button", "Warna");
+        var open = GarageScreens.RailButton(rail, "Warna Button", "Warna");
         var panel = Node(root, "Paint Screen").Fill(Vector2.Zero, Vector2.One);
 
         // Left: the parts and their finish.
@@ -117,14 +117,6 @@ public static class PaintScreen
         screen.printDebugLogs = false;
         // The screen starts hidden; its component lives on the panel, so the panel is hidden at its first frame.
         return screen;
-    }
-
-    /// <summary>A button for the home panel's customisation column.</summary>
-    public static Button RailButton(Transform rail, string name, string caption)
-    {
-        var b = Button(rail, name, caption, ButtonStyle.Secondary, 21);
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
-        return b;
     }
 
     /// <summary>A card's shadow follows the card once the card is stretched (the kit places both at a fixed size first).</summary>
