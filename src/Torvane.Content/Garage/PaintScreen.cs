@@ -163,14 +163,9 @@ public static class PaintScreen
 
     private static SceneObject BuildPartRow()
     {
-        var row = ListRow(null!, "Part Row", "", height: 52);
+        var row = MarkedRow("Part Row", out var mark);
         var o = row.Button.SceneObject;
-        var mark = Panel(o.Transform, "Selected", Palette.Accent, 3);
-        mark.RaycastTarget = false;
-        mark.RectTransform.Fill(Vector2.Zero, new Vector2(0, 1), 6, 10, -10, 10);
-        mark.SceneObject.SetActive(false);
-        row.Title.RectTransform.Fill(Vector2.Zero, Vector2.One, 20, 0, 10, 0);
-        o.AddComponent(new MotorColorPartButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark.SceneObject });
+        o.AddComponent(new MotorColorPartButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark });
         return o;
     }
 }
