@@ -31,13 +31,7 @@ public static class GarageScreensBench
 
     public static int Run(string[] args)
     {
-        int rounds = 7;
-        string? only = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) rounds = Math.Max(1, r);
-            else only = args[i];
-        }
+        var (rounds, only) = BenchArgs.RoundsAndPart(args, 7);
         GameContent.RegisterAll();
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (only is null or "alloc") Alloc();

@@ -26,9 +26,7 @@ public static class TuningScreensBench
 
     public static int Run(string[] args)
     {
-        int rounds = 20;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) rounds = Math.Max(1, r);
+        var (rounds, _) = BenchArgs.RoundsAndPart(args, 20);
         GameContent.RegisterAll();
         using (var headless = new HeadlessHost()) Measure("headless, null renderer", headless.Runtime, rounds, frames: 600);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

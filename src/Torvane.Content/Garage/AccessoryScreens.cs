@@ -30,22 +30,14 @@ public static class AccessoryScreens
         host.SceneObject.AddComponent(new MotorPartActiveGarageBridge { garageMotorSelector = selector });
         var studio = host.SceneObject.AddComponent(new AccessoryIconStudio { database = AccessoryCatalogue.Database });
 
-        var openShop = RailButton(rail, "Aksesoris Button", "Aksesoris");
-        var openParts = RailButton(rail, "Bagian Button", "Bagian");
+        var openShop = GarageScreens.RailButton(rail, "Aksesoris Button", "Aksesoris");
+        var openParts = GarageScreens.RailButton(rail, "Bagian Button", "Bagian");
         // Pictures first, so the first list already shows them (this listener runs before the shop's own).
         var shop = Shop(host, home, openShop, ignore);
         openShop.OnClick.Add(() => studio.EnsureIcons(shop.targetInstaller));
         selector.accessoryCustomizerUI = shop;
         var parts = Parts(host, home, openParts, selector, ignore);
         return new Screens(shop, parts, studio, openShop, openParts);
-    }
-
-    /// <summary>A button of the home panel's customisation column, like the others there.</summary>
-    private static Button RailButton(Transform rail, string name, string caption)
-    {
-        var b = Button(rail, name, caption, ButtonStyle.Secondary, 21);
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
-        return b;
     }
 
     // ------------------------------------------------------------------ the shop
@@ -261,14 +253,9 @@ public static class AccessoryScreens
     /// <summary>A part of the panel: its name, with an accent bar while it is the one chosen.</summary>
     public static readonly Template PartRow = new("Part Row", () =>
     {
-        var row = ListRow(null!, "Part Row", "", height: 52);
+        var row = MarkedRow("Part Row", out var mark);
         var o = row.Button.SceneObject;
-        var mark = Panel(o.Transform, "Selected", Palette.Accent, 3);
-        mark.RaycastTarget = false;
-        mark.RectTransform.Fill(Vector2.Zero, new Vector2(0, 1), 6, 10, -10, 10);
-        mark.SceneObject.SetActive(false);
-        row.Title.RectTransform.Fill(Vector2.Zero, Vector2.One, 20, 0, 10, 0);
-        o.AddComponent(new MotorPartActiverButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark.SceneObject });
+        o.AddComponent(new MotorPartActiverButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark });
         return o;
     });
 }

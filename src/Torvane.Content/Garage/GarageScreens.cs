@@ -80,14 +80,25 @@ public static class GarageScreens
 
         // The column the customisation screens' buttons go in as they come: down the left side, between the top bar
         // and the bike card, clear of the bike in the middle of the view.
-        var rail = Node(home.Transform, "Kustomisasi").Fill(new Vector2(0, 0), new Vector2(0, 1), Margin, Margin + CardHeight + 24, -(Margin + 240), Margin + 80 + 24);
-        rail.SceneObject.AddComponent(new VerticalLayoutGroup { Spacing = 10, ChildForceExpandHeight = false, ChildAlignment = TextAnchor.UpperLeft });
+        var rail = Node(home.Transform, "Kustomisasi").Fill(new Vector2(0, 0), new Vector2(0, 1), Margin, Margin + CardHeight + 24, -(Margin + 2 * RailButtonWidth + 10), Margin + 80 + 24);
+        // Two columns: the customisation screens' buttons stay clear of the selected-bike card down to 1024x600.
+        rail.SceneObject.AddComponent(new GridLayoutGroup
+        {
+            CellSize = new Vector2(RailButtonWidth, RailButtonHeight), Spacing = new Vector2(10, 10),
+            Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 2,
+        });
         PaintScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
         LightingGarageScreen.Build(root, selector, home.SceneObject, rail.Transform, ignore);
         LongArmScreen.Build(root, rail.Transform, home.SceneObject, selector, ignore);
         AccessoryScreens.Build(root, home.SceneObject, rail.Transform, selector, ignore);
         GarageTuningScreens.Build(root, rail, selector, ignore);
     }
+
+    public const float RailButtonWidth = 200f, RailButtonHeight = 52f;
+
+    /// <summary>A customisation screen's entry button in the home panel's column (laid out by the column's grid).</summary>
+    public static Button RailButton(Transform rail, string name, string caption) =>
+        Button(rail, name, caption, ButtonStyle.Secondary, 20);
 
     private static void Selection(Transform root, GarageMotorSelector selector, List<RectTransform> ignore)
     {

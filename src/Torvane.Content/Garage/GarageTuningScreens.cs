@@ -16,7 +16,7 @@ namespace Torvane.Content.Garage;
 /// </summary>
 public static class GarageTuningScreens
 {
-    public const float PanelWidth = 380f, RailButtonHeight = 56f;
+    public const float PanelWidth = 380f;
 
     /// <summary>Builds the three screens under the garage canvas and their buttons in the home panel's column.</summary>
     public static void Build(Transform root, RectTransform column, GarageMotorSelector selector, List<RectTransform> ignore)
@@ -178,6 +178,8 @@ public static class GarageTuningScreens
         var o = screen.SceneObject;
         o.AddComponent(new HomeOnClose { selector = selector });
         o.SetActive(false);
+        // While open the screen holds the keyboard, so its Escape never also opens the garage's exit question.
+        root.SceneObject.AddComponent(new ScreenKeyboardHold { screen = o });
         return o;
     }
 
@@ -228,15 +230,6 @@ public static class GarageTuningScreens
         return row.Transform;
     }
 
-    /// <summary>A button in the home panel's customisation column.</summary>
-    private static Button RailButton(RectTransform column, string caption, Action open)
-    {
-        var b = Button(column.Transform, caption, caption, ButtonStyle.Secondary, 20);
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = RailButtonHeight, MinHeight = RailButtonHeight, PreferredWidth = 220 });
-        b.OnClick.Add(open);
-        return b;
-    }
-
     private static void Keys(Button b, KeyCode key) => b.SceneObject.AddComponent(new ButtonKeyShortcut { button = b, key = key });
 
     private static T Row<T>(T widget, float height) where T : Component
@@ -244,4 +237,7 @@ public static class GarageTuningScreens
         widget.SceneObject.AddComponent(new LayoutElement { PreferredHeight = height, MinHeight = height });
         return widget;
     }
+
+    private static void RailButton(RectTransform column, string caption, Action open) =>
+        GarageScreens.RailButton(column.Transform, caption, caption).OnClick.Add(open);
 }

@@ -27,8 +27,7 @@ public static class LightingGarageScreen
     public static MotorLightingGarageUI Build(Transform canvas, GarageMotorSelector selector, SceneObject homePanel, Transform rail,
         List<RectTransform> cameraIgnore)
     {
-        var open = Button(rail, OpenButtonName, "Lampu", ButtonStyle.Secondary, 21);
-        open.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
+        var open = GarageScreens.RailButton(rail, OpenButtonName, "Lampu");
 
         var panel = Node(canvas, PanelName).Fill(Vector2.Zero, Vector2.One);
         var side = SidePanel(panel.Transform, "Lamp Settings", Side.Right, PanelWidth, "Lampu", out var column);

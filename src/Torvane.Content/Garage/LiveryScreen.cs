@@ -19,7 +19,7 @@ public static class LiveryScreen
 
     public static GarageMotorTextureUI Build(Transform root, SceneObject home, Transform rail, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var open = PaintScreen.RailButton(rail, "Livery Button", "Livery");
+        var open = GarageScreens.RailButton(rail, "Livery Button", "Livery");
         var panel = Node(root, "Livery Screen").Fill(Vector2.Zero, Vector2.One);
 
         var card = Card(panel.Transform, "Livery Card", Anchors.TopRight, Vector2.Zero, Vector2.Zero, "Livery Motor");

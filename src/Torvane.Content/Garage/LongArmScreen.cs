@@ -64,8 +64,7 @@ public static class LongArmScreen
         var screenObject = screen.SceneObject;
         screenObject.AddComponent(ui);
         screenObject.SetActive(false);
-        var entry = Button(column, "Swing Arm", EntryCaption, ButtonStyle.Secondary, 20);
-        entry.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56 });
+        var entry = GarageScreens.RailButton(column, "Swing Arm", EntryCaption);
         entry.OnClick.Add(() =>
         {
             home.SetActive(false);

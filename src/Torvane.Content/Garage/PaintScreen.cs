@@ -21,7 +21,7 @@ public static class PaintScreen
     /// <summary>The open button, the screen and its two questions; returns the screen.</summary>
     public static MotorColorCustomizerUI Build(Transform root, SceneObject home, Transform rail, GarageMotorSelector selector, List<RectTransform> ignore)
     {
-        var open = RailButton(rail, "Warna Button", "Warna");
+        var open = GarageScreens.RailButton(rail, "Warna Button", "Warna");
         var panel = Node(root, "Paint Screen").Fill(Vector2.Zero, Vector2.One);
 
         // Left: the parts and their finish.
@@ -119,14 +119,6 @@ public static class PaintScreen
         return screen;
     }
 
-    /// <summary>A button for the home panel's customisation column.</summary>
-    public static Button RailButton(Transform rail, string name, string caption)
-    {
-        var b = Button(rail, name, caption, ButtonStyle.Secondary, 21);
-        b.SceneObject.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56, PreferredWidth = 200 });
-        return b;
-    }
-
     /// <summary>A card's shadow follows the card once the card is stretched (the kit places both at a fixed size first).</summary>
     internal static void Shadowed(Transform parent, string name, RectTransform card)
     {
@@ -171,14 +163,9 @@ public static class PaintScreen
 
     private static SceneObject BuildPartRow()
     {
-        var row = ListRow(null!, "Part Row", "", height: 52);
+        var row = MarkedRow("Part Row", out var mark);
         var o = row.Button.SceneObject;
-        var mark = Panel(o.Transform, "Selected", Palette.Accent, 3);
-        mark.RaycastTarget = false;
-        mark.RectTransform.Fill(Vector2.Zero, new Vector2(0, 1), 6, 10, -10, 10);
-        mark.SceneObject.SetActive(false);
-        row.Title.RectTransform.Fill(Vector2.Zero, Vector2.One, 20, 0, 10, 0);
-        o.AddComponent(new MotorColorPartButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark.SceneObject });
+        o.AddComponent(new MotorColorPartButtonUI { button = row.Button, labelText = row.Title, selectedIndicator = mark });
         return o;
     }
 }

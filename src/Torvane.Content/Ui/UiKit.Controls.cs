@@ -184,6 +184,19 @@ public static partial class UiKit
         return view.SceneObject.AddComponent(new ScrollRect { Content = c, Viewport = view.RectTransform, Vertical = true });
     }
 
+    /// <summary>A list row for a choice: its name, with an accent bar at the left shown while it is the one chosen.</summary>
+    public static ListRowView MarkedRow(string name, out SceneObject mark, float height = 52)
+    {
+        var row = ListRow(null!, name, "", height: height);
+        var bar = Panel(row.Button.SceneObject.Transform, "Selected", Palette.Accent, 3);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Fill(Vector2.Zero, new Vector2(0, 1), 6, 10, -10, 10);
+        bar.SceneObject.SetActive(false);
+        row.Title.RectTransform.Fill(Vector2.Zero, Vector2.One, 20, 0, 10, 0);
+        mark = bar.SceneObject;
+        return row;
+    }
+
     /// <summary>
     /// A pressable row for a list (a bike, an accessory, a setting): a bold title on the left and a detail on the right
     /// (a price, "Dimiliki", a value). It takes its height in a layout column; <see cref="ListRowView"/> gives its parts.

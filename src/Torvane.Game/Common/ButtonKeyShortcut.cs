@@ -11,12 +11,14 @@ public class ButtonKeyShortcut : Behaviour
 {
     public Button? button;
     public KeyCode key = KeyCode.None;
+    /// <summary>Who reads the key: null for whoever has the keyboard when nobody holds it, or the screen holding it.</summary>
+    public object? keyboardOwner;
 
     protected override void Awake() => button ??= GetComponent<Button>();
 
     protected override void Update()
     {
-        if (key == KeyCode.None || !Input.GetKeyDown(key)) return;
+        if (key == KeyCode.None || !Input.GetKeyDown(key, keyboardOwner)) return;
         var b = button;
         if (b == null || !b.IsAlive() || !b.IsActiveAndEnabled || !b.IsInteractable()) return;
         b.OnClick.Invoke();

@@ -4,6 +4,7 @@ using Torvane.Engine.Input;
 using Torvane.Engine.UI;
 using Torvane.Game.Garage;
 using Torvane.Game.Parts;
+using Torvane.Game.Shell;
 using Torvane.Game.Tests.Ui;
 
 namespace Torvane.Game.Tests.Garage;
@@ -81,6 +82,8 @@ public class GarageTuningScreensTests
         Key(host, KeyCode.RightArrow);
         Key(host, KeyCode.Escape);
         Assert.True(Home.ActiveSelf);
+        // The Escape that closed the shop was the shop's alone: the garage's exit question stays shut.
+        Assert.False(EngineObject.FindFirst<ExitGameUI>()!.IsAsking);
         Assert.Equal(RiderHelmets.RaceReplica, installer.CurrentHelmetOption!.helmetId);
         Assert.NotNull(installer.HeadTransform!.Find("Helmet_" + RiderHelmets.RaceReplica));
     }

@@ -88,8 +88,9 @@ public class RespawnTests
         long bytes = Respawn();
         Assert.Single(log.Infos, ToSpawnDone);
         Assert.DoesNotContain(log.Infos, m => m.StartsWith("[MotorColorRuntimeApplier]"));
-        // The least of two: a collision between them can make the runtime spell out names it had cached, a one-off.
+        // The least of three: a collection between them can make the runtime spell out names it had cached, a one-off.
         string first = string.Join(", ", frames);
+        bytes = Math.Min(bytes, Respawn());
         bytes = Math.Min(bytes, Respawn());
         // Each paint pass logged every part and the keys were spelt out again: about 18 KB every respawn. What is left
         // (about 7 KB) is the bike waking up again, its saved accessories read and mounted and the paint passes themselves.
