@@ -116,10 +116,6 @@ public class GarageSceneTests
         if (screen == Screen.ExitQuestion) Tap(host, Widget<Button>("Exit"));
         host.Step();
 
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        UiScreenChecks.AssertHolds(host);
     }
 }

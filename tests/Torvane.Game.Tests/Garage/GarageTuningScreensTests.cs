@@ -58,11 +58,7 @@ public class GarageTuningScreensTests
         Assert.False(Home.ActiveSelf);
         Key(host, KeyCode.RightArrow);     // mid try-on, or on the next sound; nothing on the ride-height screen
 
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        UiScreenChecks.AssertHolds(host);
         Assert.Empty(log.Errors);
     }
 

@@ -69,11 +69,6 @@ public class LightingGarageScreenTests
         Tap(host, Widget<Button>(LightingGarageScreen.OpenButtonName));
         editor.channelDropdown!.Value = editor.Entries.ToList().FindIndex(e => e.moduleId == "drl");
         host.Step();
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        var contrast = UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld);
-        Assert.True(contrast.Count == 0, string.Join("\n", contrast));
+        UiScreenChecks.AssertHolds(host);
     }
 }

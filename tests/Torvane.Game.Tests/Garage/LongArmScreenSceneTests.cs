@@ -30,11 +30,7 @@ public class LongArmScreenSceneTests
         Assert.True(ui.SceneObject.ActiveInHierarchy);
         Assert.False(selector.homePanel!.ActiveSelf);
         Assert.Same(selector.CurrentGarageBikeInstance, ui.BoundBike);
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        UiScreenChecks.AssertHolds(host);
 
         // A press at the far end of the length track takes the arm to its longest.
         host.Input.PointerPosition = ui.extensionSlider!.RectTransform.ScreenPointAt(new Vector2(0.995f, 0.5f));

@@ -50,11 +50,7 @@ public class PaintScreensLayoutTests
         if (screen == Screen.ColourResetQuestion) Tap(host, Widget<Button>("Reset"));
         host.Step();
 
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        UiScreenChecks.AssertHolds(host);
         Assert.Empty(log.Errors);
     }
 

@@ -22,11 +22,7 @@ public class ScreenLayoutTests
 
     private static void AssertHolds(HeadlessHost host)
     {
-        Assert.Empty(UiScreenChecks.LayoutProblemsAt(host, UiScreenChecks.Resolutions));
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        host.Step();
-        Assert.Empty(UiScreenChecks.ContrastProblems(UiScreenChecks.AnyWorld));
+        UiScreenChecks.AssertHolds(host);
     }
 
     [Theory]

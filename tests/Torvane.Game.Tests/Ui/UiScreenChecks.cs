@@ -20,6 +20,20 @@ internal static class UiScreenChecks
     /// <summary>Colours a HUD may be seen against: the 3D view under it can be anything from a night road to a white sky.</summary>
     public static readonly Color[] AnyWorld = [Color.Black, Color.White];
 
+    /// <summary>
+    /// The screen holds: no layout problem at any of <see cref="Resolutions"/>, then back at 1280x720 every text reads
+    /// over any world behind it.
+    /// </summary>
+    public static void AssertHolds(HeadlessHost host)
+    {
+        Assert.Empty(LayoutProblemsAt(host, Resolutions));
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        host.Step();
+        var contrast = ContrastProblems(AnyWorld);
+        Assert.True(contrast.Count == 0, string.Join("\n", contrast));
+    }
+
     /// <summary>Layout problems at each resolution (the screen is resized and one frame run before each look).</summary>
     public static List<string> LayoutProblemsAt(HeadlessHost host, IEnumerable<(int Width, int Height)> resolutions)
     {
