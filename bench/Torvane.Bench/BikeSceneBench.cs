@@ -15,7 +15,7 @@ namespace Torvane.Bench;
 /// both alike. The naive loop draws what our camera sees at the start of its round: every enabled mesh renderer's
 /// sub-meshes with DrawMesh, into a sun shadow map and then lit. Options: --quality N|all (default all), --rounds R,
 /// --frames F (per round), --scale S, --screenshots PREFIX, --no-naive (ours only), --no-shadows, --dump (triangles per
-/// renderer), --alloc-trace (frames that allocated), --ab A B (two renderer settings in alternating blocks, see AorB).
+/// renderer), --alloc-trace (frames that allocated; --trace-frames N, default 600), --ab A B (two renderer settings in alternating blocks, see AorB).
 /// </summary>
 public static class BikeSceneBench
 {
@@ -72,13 +72,17 @@ public static class BikeSceneBench
             for (int i = 0; i < 120; i++) ride();
             if (args.Contains("--alloc-trace"))
             {
-                for (int i = 0; i < 600; i++)
+                int traced = int.TryParse(Arg("--trace-frames"), out var tf) ? tf : 600;
+                long tracedBytes = 0;
+                for (int i = 0; i < traced; i++)
                 {
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     ride();
                     long d = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    tracedBytes += d;
                     if (d > 0) Console.WriteLine($"    frame {i}: {d} bytes");
                 }
+                Console.WriteLine($"  {QualitySettings.Current.Name}: {tracedBytes} bytes in {traced} frames ({tracedBytes / (double)traced:F2} bytes/frame)");
                 if (args.Contains("--alloc-types"))
                 {
                     // Thousands of frames under the runtime's allocation sampling: the types allocated, by name.

@@ -231,6 +231,7 @@ public sealed partial class RoadTraffic : Behaviour
         {
             _filled = true;
             Fill(initial: true);
+            BuildSpares();
         }
         Despawn();
         Fill(initial: false);
@@ -399,20 +400,35 @@ public sealed partial class RoadTraffic : Behaviour
     private TrafficVehicle TakeOut(int kind)
     {
         var pool = _pool[kind];
-        TrafficVehicle v;
         if (pool.Count > 0)
         {
-            v = pool[^1];
+            var v = pool[^1];
             pool.RemoveAt(pool.Count - 1);
             foreach (var r in v.Renderers) r.Enabled = true;
             v.Body.DetectCollisions = true;
             return v;
         }
+        return Build(kind);
+    }
+
+    /// <summary>
+    /// The spares built with the first vehicles (behind the loading screen), put away by the spawn weights: a kind whose
+    /// pool runs empty later is taken from the others' pools, so steady driving never builds a vehicle (a few KB each,
+    /// in the traffic and in the physics).
+    /// </summary>
+    private void BuildSpares()
+    {
+        if (_density <= 0) return;
+        while (_built < _density + SparePool) Stow(Build(PickKind()));
+    }
+
+    private TrafficVehicle Build(int kind)
+    {
         var k = _kinds[kind];
         var template = Templates.Get(k.TemplateName)!;
         var built = template.Build();
         _built++;
-        v = built.GetComponent<TrafficVehicle>() ?? built.AddComponent(new TrafficVehicle());
+        var v = built.GetComponent<TrafficVehicle>() ?? built.AddComponent(new TrafficVehicle());
         v.Kind = k;
         v.KindIndex = kind;
         v.Owner = this;
@@ -443,14 +459,16 @@ public sealed partial class RoadTraffic : Behaviour
         v.Slot = -1;
         v.RouteCount = 0;
         v.V = 0f;
-        if (v.SceneObject.IsAlive())
-        {
-            foreach (var r in v.Renderers) r.Enabled = false;
-            v.Body.DetectCollisions = false;
-            v.Position = new Vector3(v.KindIndex * 20f, -5000f, _pool[v.KindIndex].Count * 10f);
-            v.Transform.Position = v.Position;
-            _pool[v.KindIndex].Add(v);
-        }
+        if (v.SceneObject.IsAlive()) Stow(v);
+    }
+
+    private void Stow(TrafficVehicle v)
+    {
+        foreach (var r in v.Renderers) r.Enabled = false;
+        v.Body.DetectCollisions = false;
+        v.Position = new Vector3(v.KindIndex * 20f, -5000f, _pool[v.KindIndex].Count * 10f);
+        v.Transform.Position = v.Position;
+        _pool[v.KindIndex].Add(v);
     }
 
     /// <summary>A vehicle object destroyed from outside: drop it from the road and the pool.</summary>

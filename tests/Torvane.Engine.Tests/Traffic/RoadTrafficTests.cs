@@ -142,6 +142,31 @@ public class RoadTrafficTests
     }
 
     [Fact]
+    public void Vehicles_put_away_and_spawned_again_allocate_nothing_once_the_road_is_filled()
+    {
+        // Two kinds, so a spawn can pick a kind whose pool is empty: it used to build a new vehicle then (a few KB in
+        // the traffic and in the physics) until eight spares had been built, over the first minutes of a ride.
+        var (host, traffic, _) = TrafficFixture.Scene(RoadFixture.Grid(3), count: 40);
+        using var _ = host;
+        host.Step(10);
+        var built = traffic.GetComponentsInChildren<TrafficVehicle>(true).ToHashSet();
+        var bytes = new long[12];
+        int cleared = 0;
+        for (int round = 0; round < bytes.Length; round++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            cleared += traffic.ClearArea(traffic.Vehicles[round % traffic.Vehicles.Count].Position, 40f);
+            host.Step(30);
+            bytes[round] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            Assert.Equal(40, traffic.Vehicles.Count);
+        }
+        Assert.True(cleared > 40, $"only {cleared} vehicles cycled");
+        Assert.True(built.SetEquals(traffic.GetComponentsInChildren<TrafficVehicle>(true)), "vehicles were built after the road was filled");
+        // The first rounds may still fill the physics' own pools of contact pairs (a new pair of cars meeting).
+        Assert.True(bytes.Skip(2).All(b => b == 0), $"bytes per round: {string.Join(", ", bytes)}");
+    }
+
+    [Fact]
     public void Vehicles_appear_and_vanish_only_out_of_view_within_the_traffic_radius()
     {
         SceneObject player = null!;
