@@ -13,7 +13,7 @@ namespace Torvane.Bench;
 /// BikeTest in a 1280x720 window, ridden by keys in a leaned circle, drawn by our renderer and by the naive
 /// raylib loop of the same scene, in alternating rounds (ours, naive, ours, naive, ...) so that a noisy machine slows
 /// both alike. The naive loop draws what our camera sees at the start of its round: every enabled mesh renderer's
-/// sub-meshes with DrawMesh, into a sun shadow map and then lit. Options: --quality N|all (default all), --rounds R,
+/// sub-meshes with DrawMesh, into a sun shadow map and then lit. Options: --quality N|all|N,M,... (default all), --rounds R,
 /// --frames F (per round), --scale S, --screenshots PREFIX, --no-naive (ours only), --no-shadows, --dump (triangles per
 /// renderer), --alloc-trace (frames that allocated; --trace-frames N, default 600), --ab A B (two renderer settings in alternating blocks, see AorB).
 /// </summary>
@@ -59,7 +59,8 @@ public static class BikeSceneBench
         host.Open();
         SetTargetFPS(0);
         if (float.TryParse(Arg("--scale"), System.Globalization.CultureInfo.InvariantCulture, out var sc)) QualitySettings.ResolutionScalingFixedDpiFactor = sc;
-        int[] levels = q == "all" ? Enumerable.Range(0, QualitySettings.LevelCount).ToArray() : [int.Parse(q)];
+        // "all", one level, or a list such as 0,2,0 (a level again after another, in the one process).
+        int[] levels = q == "all" ? Enumerable.Range(0, QualitySettings.LevelCount).ToArray() : q.Split(',').Select(int.Parse).ToArray();
         Console.WriteLine($"{bench}: {what}, 1280x720, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}, {rounds} rounds of {frames} frames each way");
 
         foreach (int level in levels)
@@ -70,6 +71,10 @@ public static class BikeSceneBench
             if (args.Contains("--no-shadows")) QualitySettings.ShadowDistance = 0;
             var ride = startRide(rt);
             for (int i = 0; i < 120; i++) ride();
+            var rs = rt.GetSystem<RenderSystem>();
+            // What the engine holds after the load: a level run after others should hold what it holds on its own.
+            Console.WriteLine($"  {QualitySettings.Current.Name}: holds {rs.Renderers.Count} renderers, {rs.Lights.Count} lights, {rs.Cameras.Count} cameras, " +
+                $"{rt.GetSystem<Torvane.Engine.Physics.PhysicsWorld>().BodyCount} bodies, {EngineObject.FindAll<Behaviour>().Count()} behaviours, {GC.GetTotalMemory(false) / 1e6:F0} MB managed, {Environment.WorkingSet / 1e6:F0} MB resident");
             if (args.Contains("--alloc-trace"))
             {
                 int traced = int.TryParse(Arg("--trace-frames"), out var tf) ? tf : 600;
@@ -114,7 +119,6 @@ public static class BikeSceneBench
                 continue;
             }
 
-            var rs = rt.GetSystem<RenderSystem>();
             if (Array.IndexOf(args, "--ab") is int ab and >= 0 && ab + 2 < args.Length)
             {
                 AorB(rs, args[ab + 1], args[ab + 2], rounds, frames, ride);
