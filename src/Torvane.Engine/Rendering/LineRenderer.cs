@@ -8,6 +8,8 @@ public sealed class LineRenderer : Renderer
 {
     private Vector3[] _points = [];
     private int _count;
+    /// <summary>The most points the line has been given.</summary>
+    private int _room;
     private readonly Mesh _mesh = new("Line");
     private bool _dirty = true;
     private Vector3 _builtFor = new(float.NaN);
@@ -38,6 +40,7 @@ public sealed class LineRenderer : Renderer
         set { StartWidth = EndWidth = value; _dirty = true; }
     }
 
+    /// <summary>The points drawn; a count set and set back keeps its room, for the points and for the mesh.</summary>
     public int PositionCount
     {
         get => _count;
@@ -46,6 +49,7 @@ public sealed class LineRenderer : Renderer
             value = Math.Max(0, value);
             if (value > _points.Length) Array.Resize(ref _points, Math.Max(value, _points.Length * 2));
             _count = value;
+            _room = Math.Max(_room, value);
             _dirty = true;
         }
     }
@@ -107,8 +111,9 @@ public sealed class LineRenderer : Renderer
         int n = _count + (Loop ? 1 : 0);
         // The mesh keeps room for more points than it draws (the spare ones folded onto the last point, drawing
         // nothing), so a line whose length changes (a route as the rider moves) reuses its arrays and its layout;
-        // the room only grows, so a length swinging across a power of two does not remake the mesh each time.
-        int capacity = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+        // the room only grows, so a length swinging across a power of two does not remake the mesh each time. Room
+        // given for points up front (a count set and set back) is the mesh's room from the start too.
+        int capacity = Math.Max(8, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, _room)));
         int verts = Math.Max(capacity * 2, _pos.Length);
         capacity = verts / 2;
         if (_pos.Length != verts)

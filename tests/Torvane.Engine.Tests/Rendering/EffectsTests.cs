@@ -156,4 +156,33 @@ public sealed class EffectsTests
         Assert.Equal(0.5f * 5f, Area(shortened), 3);
         Assert.Same(grown, Draw(20).Vertices);
     }
+
+    /// <summary>
+    /// A line given room for its longest (a route: the count set to a town-long path and back to none) builds its mesh
+    /// for that room at once: a route growing longer as the ride goes on used to remake its arrays and re-upload its
+    /// mesh at each power of two of points (about 15 KB at 128 points, long into a ride).
+    /// </summary>
+    [Fact]
+    public void A_line_with_room_for_its_longest_grows_without_remaking_its_mesh_or_allocating()
+    {
+        using var host = new HeadlessHost();
+        LineRenderer line = null!;
+        host.Load(scene => line = scene.Add(new SceneObject("route")).AddComponent(new LineRenderer { Width = 0.5f }));
+        line.PositionCount = 1024;
+        line.PositionCount = 0;
+        var eye = new Vector3(0f, 50f, 0f);
+        var points = new Vector3[600];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i);
+        line.SetPositions(points.AsSpan(0, 2));
+        var positions = line.PrepareMesh(eye, -Vector3.UnitY)!.Vertices;
+        int[] counts = [9, 70, 130, 300, 600, 40];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (int n in counts)
+        {
+            line.SetPositions(points.AsSpan(0, n));
+            Assert.Same(positions, line.PrepareMesh(eye, -Vector3.UnitY)!.Vertices);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes");
+    }
 }
