@@ -9,7 +9,7 @@ internal sealed unsafe class GpuProgram
     public readonly bool Valid;
     public readonly int ViewProj, Model, Normal, InstModels, CamPos, CamForward, SunDir, SunColor, SkyZenith, SkyHorizon, Ground, Ambient,
         FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix0, ShadowMatrix1, ShadowParams, ShadowBias0, ShadowBias1, ShadowAtlasScale,
-        Transparent, ReceiveShadows, InvViewProj;
+        Transparent, ReceiveShadows, InvViewProj, AmbientSky, AmbientGround, FogLinear, SpecPower, SpecNorm, EmissionLinear;
     /// <summary>Shader property id -> (uniform location, kind, texture unit).</summary>
     public readonly (int id, int loc, ShaderPropertyType type, int unit)[] Properties;
     public const int ShadowUnit = 7;
@@ -31,6 +31,8 @@ internal sealed unsafe class GpuProgram
         ShadowMap = L("shadowMap"); ShadowMatrix0 = L("shadowMatrix0"); ShadowMatrix1 = L("shadowMatrix1"); ShadowParams = L("shadowParams");
         ShadowBias0 = L("shadowBias0"); ShadowBias1 = L("shadowBias1"); ShadowAtlasScale = L("shadowAtlasScale");
         Transparent = L("transparent"); ReceiveShadows = L("receiveShadows"); InvViewProj = L("invViewProj");
+        AmbientSky = L("ambientSky"); AmbientGround = L("ambientGround"); FogLinear = L("fogLinear");
+        SpecPower = L("specPower"); SpecNorm = L("specNorm"); EmissionLinear = L("emissionLinear");
         var props = new List<(int, int, ShaderPropertyType, int)>();
         int unit = 0;
         if (schema != null)
