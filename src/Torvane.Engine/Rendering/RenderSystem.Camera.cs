@@ -19,7 +19,7 @@ public sealed unsafe partial class RenderSystem
 
     private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64], _overlays = new DrawItem[16], _casters = new DrawItem[256];
     private int _opaqueCount, _transparentCount, _overlayCount, _casterCount;
-    private Vector3 _camPos, _camForward;
+    private Vector3 _camPos;
     private Matrix4x4 _viewProj;
     private Frustum _cameraFrustum;
     /// <summary>The scene's draw distance for the camera being drawn (infinite when there is none).</summary>
@@ -35,7 +35,6 @@ public sealed unsafe partial class RenderSystem
         var proj = cam.ProjectionFor(aspect, _farLimit);
         _viewProj = view * proj;
         _camPos = cam.Transform.Position;
-        _camForward = cam.Transform.Forward;
         var frustum = Frustum.FromViewProjection(_viewProj);
 
         Collect(cam, frustum);
@@ -199,7 +198,6 @@ public sealed unsafe partial class RenderSystem
         ref var ld = ref _lightData;
         GpuProgram.SetMatrix(p.ViewProj, _viewProj);
         GpuProgram.SetVec3(p.CamPos, _camPos);
-        GpuProgram.SetVec3(p.CamForward, _camForward);
         GpuProgram.SetVec3(p.SunDir, ld.SunDir);
         GpuProgram.SetVec3(p.SunColor, ld.SunColor);
         // The shaders take the sky and ground colours linear, and the ambient terms ready made (see ShaderSources.Common).

@@ -31,20 +31,16 @@ internal static class ShaderSources
         out vec2 fragUV;
         out vec4 fragColor;
         #ifdef SHADOWS
-        // Where the vertex falls in each shadow cascade (the maps are orthographic, so this interpolates exactly), and
-        // its depth along the view, which picks the cascade.
+        // Where the vertex falls in each shadow cascade (the maps are orthographic, so this interpolates exactly).
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
         uniform vec4 shadowBias0;
         uniform vec4 shadowBias1;
         uniform vec3 sunDir;
-        uniform vec3 camPos;
-        uniform vec3 camForward;
         out vec3 fragShadow0;
         #ifndef ONE_CASCADE
         out vec3 fragShadow1;
         #endif
-        out float fragDepth;
         #endif
         void main() {
         #ifdef INSTANCED
@@ -68,7 +64,6 @@ internal static class ShaderSources
         #ifndef ONE_CASCADE
             fragShadow1 = (shadowMatrix1 * vec4(wp.xyz + wn * (shadowBias1.x * k), 1.0)).xyz * 0.5 + 0.5;
         #endif
-            fragDepth = dot(wp.xyz - camPos, camForward);
         #endif
             gl_Position = viewProj * wp;
         }
@@ -167,7 +162,6 @@ internal static class ShaderSources
         #ifndef ONE_CASCADE
         in vec3 fragShadow1;
         #endif
-        in float fragDepth;
         uniform sampler2DShadow shadowMap;
         #endif
         uniform float shadowAtlasScale;
@@ -189,7 +183,9 @@ internal static class ShaderSources
         }
         float shadowAt(float ndl) {
             if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
-            float dist = fragDepth;
+            // The depth along the view, which picks the cascade: a perspective camera's clip w (only perspective
+            // passes read shadows), so it needs no value of its own carried from the vertices.
+            float dist = 1.0 / gl_FragCoord.w;
             if (dist > shadowParams.w) return 1.0;
         #ifdef ONE_CASCADE
             vec4 sb = shadowBias0;
