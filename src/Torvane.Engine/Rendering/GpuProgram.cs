@@ -7,9 +7,9 @@ internal sealed unsafe class GpuProgram
 {
     public readonly Raylib_cs.Shader Native;
     public readonly bool Valid;
-    public readonly int ViewProj, Model, Normal, InstModels, CamPos, CamForward, SunDir, SunColor, SkyZenith, SkyHorizon, Ground, Ambient,
+    public readonly int ViewProj, Model, Normal, InstModels, CamPos, SunDir, SunColor, SkyZenith, SkyHorizon, Ground, Ambient,
         FogParams, FogColor, LightCount, LightPos, LightColor, LightDir, LightSpot, ShadowMap, ShadowMatrix0, ShadowMatrix1, ShadowParams, ShadowBias0, ShadowBias1, ShadowAtlasScale,
-        Transparent, ReceiveShadows, InvViewProj;
+        Transparent, ReceiveShadows, InvViewProj, AmbientSky, AmbientGround, FogLinear, SpecPower, SpecNorm, EmissionLinear;
     /// <summary>Shader property id -> (uniform location, kind, texture unit).</summary>
     public readonly (int id, int loc, ShaderPropertyType type, int unit)[] Properties;
     public const int ShadowUnit = 7;
@@ -25,12 +25,14 @@ internal sealed unsafe class GpuProgram
         if (!Valid) Log.Error($"[RenderSystem] a built-in shader did not compile ({schema?.Name ?? "internal"})");
         int L(string n) => Valid ? Raylib.GetShaderLocation(Native, n) : -1;
         ViewProj = L("viewProj"); Model = L("matModel"); Normal = L("matNormal"); InstModels = L("instRows");
-        CamPos = L("camPos"); CamForward = L("camForward"); SunDir = L("sunDir"); SunColor = L("sunColor"); SkyZenith = L("skyZenith"); SkyHorizon = L("skyHorizon");
+        CamPos = L("camPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); SkyZenith = L("skyZenith"); SkyHorizon = L("skyHorizon");
         Ground = L("groundColor"); Ambient = L("ambientIntensity"); FogParams = L("fogParams"); FogColor = L("fogColor");
         LightCount = L("lightCount"); LightPos = L("lightPos"); LightColor = L("lightColor"); LightDir = L("lightDir"); LightSpot = L("lightSpot");
         ShadowMap = L("shadowMap"); ShadowMatrix0 = L("shadowMatrix0"); ShadowMatrix1 = L("shadowMatrix1"); ShadowParams = L("shadowParams");
         ShadowBias0 = L("shadowBias0"); ShadowBias1 = L("shadowBias1"); ShadowAtlasScale = L("shadowAtlasScale");
         Transparent = L("transparent"); ReceiveShadows = L("receiveShadows"); InvViewProj = L("invViewProj");
+        AmbientSky = L("ambientSky"); AmbientGround = L("ambientGround"); FogLinear = L("fogLinear");
+        SpecPower = L("specPower"); SpecNorm = L("specNorm"); EmissionLinear = L("emissionLinear");
         var props = new List<(int, int, ShaderPropertyType, int)>();
         int unit = 0;
         if (schema != null)

@@ -19,7 +19,7 @@ public sealed unsafe partial class RenderSystem
 
     private DrawItem[] _opaque = new DrawItem[256], _transparent = new DrawItem[64], _overlays = new DrawItem[16], _casters = new DrawItem[256];
     private int _opaqueCount, _transparentCount, _overlayCount, _casterCount;
-    private Vector3 _camPos, _camForward;
+    private Vector3 _camPos;
     private Matrix4x4 _viewProj;
     private Frustum _cameraFrustum;
     /// <summary>The scene's draw distance for the camera being drawn (infinite when there is none).</summary>
@@ -35,7 +35,6 @@ public sealed unsafe partial class RenderSystem
         var proj = cam.ProjectionFor(aspect, _farLimit);
         _viewProj = view * proj;
         _camPos = cam.Transform.Position;
-        _camForward = cam.Transform.Forward;
         var frustum = Frustum.FromViewProjection(_viewProj);
 
         Collect(cam, frustum);
@@ -199,15 +198,20 @@ public sealed unsafe partial class RenderSystem
         ref var ld = ref _lightData;
         GpuProgram.SetMatrix(p.ViewProj, _viewProj);
         GpuProgram.SetVec3(p.CamPos, _camPos);
-        GpuProgram.SetVec3(p.CamForward, _camForward);
         GpuProgram.SetVec3(p.SunDir, ld.SunDir);
         GpuProgram.SetVec3(p.SunColor, ld.SunColor);
-        GpuProgram.SetVec3(p.SkyZenith, Rgb(env.SkyZenith));
-        GpuProgram.SetVec3(p.SkyHorizon, Rgb(env.SkyHorizon));
-        GpuProgram.SetVec3(p.Ground, Rgb(env.GroundColor));
+        // The shaders take the sky and ground colours linear, and the ambient terms ready made (see ShaderSources.Common).
+        Vector3 zenith = Linear(Rgb(env.SkyZenith)), horizon = Linear(Rgb(env.SkyHorizon)), ground = Linear(Rgb(env.GroundColor));
+        GpuProgram.SetVec3(p.SkyZenith, zenith);
+        GpuProgram.SetVec3(p.SkyHorizon, horizon);
+        GpuProgram.SetVec3(p.Ground, ground);
         GpuProgram.SetFloat(p.Ambient, env.AmbientIntensity);
+        GpuProgram.SetVec3(p.AmbientSky, (horizon + zenith) * (0.5f * env.AmbientIntensity));
+        GpuProgram.SetVec3(p.AmbientGround, ground * env.AmbientIntensity);
         GpuProgram.SetVec4(p.FogParams, new Vector4(env.FogDensity, env.Fog ? 1 : 0, env.FogStart, 0));
-        GpuProgram.SetVec3(p.FogColor, env.FogColor.A > 0 ? Rgb(env.FogColor) : Rgb(env.SkyHorizon));
+        var fog = env.FogColor.A > 0 ? Rgb(env.FogColor) : Rgb(env.SkyHorizon);
+        GpuProgram.SetVec3(p.FogColor, fog);
+        GpuProgram.SetVec3(p.FogLinear, Linear(fog));
         p.LightKey = ulong.MaxValue;
         GpuProgram.SetMatrix(p.ShadowMatrix0, ld.Shadow0);
         GpuProgram.SetMatrix(p.ShadowMatrix1, ld.Shadow1);
@@ -219,6 +223,22 @@ public sealed unsafe partial class RenderSystem
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>The shaders' display-to-linear curve (gamma 2, negatives to 0).</summary>
+    private static Vector3 Linear(Vector3 c)
+    {
+        c = Vector3.Max(c, Vector3.Zero);
+        return c * c;
+    }
+
+    /// <summary>Linear for colours that may be brighter than 1: the hue from the colour scaled into range, the brightness kept.</summary>
+    private static Vector3 HdrLinear(Vector3 c)
+    {
+        float m = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+        return m > 1f ? Linear(c / m) * m : Linear(c);
+    }
+
+    private static readonly int SmoothnessId = Shader.PropertyToID("_Smoothness"), EmissionId = Shader.PropertyToID("_EmissionColor");
+
     private GpuProgram ProgramFor(Material m, bool instanced)
     {
         switch (m.Shader.Kind)
@@ -226,7 +246,7 @@ public sealed unsafe partial class RenderSystem
             case ShaderProgramKind.Unlit: return instanced ? _unlitInst! : _unlit!;
             case ShaderProgramKind.Overlay: return _overlay!;
         }
-        var set = LitSet(Quality.Current.SoftShadows);
+        var set = LitSet(_lightData.Shadows ? _lightData.Cascades : 0, Quality.Current.SoftShadows);
         return m.Shader.Kind == ShaderProgramKind.LedStrip
             ? instanced ? set.LedInstanced : set.Led
             : instanced ? set.LitInstanced : set.Lit;
@@ -364,6 +384,18 @@ public sealed unsafe partial class RenderSystem
             }
         }
         Rlgl.ActiveTextureSlot(0);
+        if (prog.SpecPower >= 0)
+        {
+            float s = Math.Clamp(Renderer.TryResolve(m, rb, sb, SmoothnessId, out var se) ? se.Value.X : m.GetFloat(SmoothnessId), 0f, 1f);
+            float power = MathF.Pow(2f, 11f * s + 1f);
+            GpuProgram.SetFloat(prog.SpecPower, power);
+            GpuProgram.SetFloat(prog.SpecNorm, (power + 8f) / 25f);
+        }
+        if (prog.EmissionLinear >= 0)
+        {
+            var c = Renderer.TryResolve(m, rb, sb, EmissionId, out var ee) ? ee.Value : m.GetVector(EmissionId);
+            GpuProgram.SetVec3(prog.EmissionLinear, HdrLinear(new Vector3(c.X, c.Y, c.Z)));
+        }
     }
 
     // Sorting through cached delegates: a comparer object would be wrapped in a new delegate on every sort.

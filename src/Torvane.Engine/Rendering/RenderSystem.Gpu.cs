@@ -5,19 +5,29 @@ namespace Torvane.Engine.Rendering;
 /// <summary>The GPU objects the render system makes for itself: programs, the shadow map, default textures.</summary>
 public sealed partial class RenderSystem
 {
-    /// <summary>The programs that receive shadows, in one filtering variant.</summary>
-    private sealed class LitPrograms(bool softShadows)
+    /// <summary>
+    /// The lit programs for one way of reading shadows: none (a pass without them), one cascade or two, and with two
+    /// or four filtered taps. Each is built with only what it uses, as a software rasteriser pays for every line of a
+    /// shader on every pixel, skipped or not.
+    /// </summary>
+    private sealed class LitPrograms
     {
-        private static string Fragment(bool soft, params string[] defines) =>
-            ShaderSources.With(ShaderSources.LitFragment, soft ? [.. defines, "SOFT_SHADOWS"] : defines);
+        public readonly GpuProgram Lit, LitInstanced, Led, LedInstanced;
 
-        private static readonly string Vertex = ShaderSources.With(ShaderSources.MeshVertex, "SHADOWS");
-        private static readonly string VertexInstanced = ShaderSources.With(ShaderSources.MeshVertex, "SHADOWS", "INSTANCED");
-
-        public readonly GpuProgram Lit = new(Vertex, Fragment(softShadows), Shader.Standard);
-        public readonly GpuProgram LitInstanced = new(VertexInstanced, Fragment(softShadows), Shader.Standard);
-        public readonly GpuProgram Led = new(Vertex, Fragment(softShadows, "LED"), Shader.LedStrip);
-        public readonly GpuProgram LedInstanced = new(VertexInstanced, Fragment(softShadows, "LED"), Shader.LedStrip);
+        public LitPrograms(int cascades, bool softShadows)
+        {
+            var defines = new List<string>();
+            if (cascades > 0) defines.Add("SHADOWS");
+            if (cascades == 1) defines.Add("ONE_CASCADE");
+            if (cascades > 0 && softShadows) defines.Add("SOFT_SHADOWS");
+            string[] plain = [.. defines], instanced = [.. defines, "INSTANCED"], led = [.. defines, "LED"];
+            string vs = ShaderSources.With(ShaderSources.MeshVertex, plain), vsi = ShaderSources.With(ShaderSources.MeshVertex, instanced);
+            string fs = ShaderSources.With(ShaderSources.LitFragment, plain), fsLed = ShaderSources.With(ShaderSources.LitFragment, led);
+            Lit = new GpuProgram(vs, fs, Shader.Standard);
+            LitInstanced = new GpuProgram(vsi, fs, Shader.Standard);
+            Led = new GpuProgram(vs, fsLed, Shader.LedStrip);
+            LedInstanced = new GpuProgram(vsi, fsLed, Shader.LedStrip);
+        }
 
         public void Unload()
         {
@@ -28,10 +38,12 @@ public sealed partial class RenderSystem
         }
     }
 
-    private readonly LitPrograms?[] _litSets = new LitPrograms?[2];
+    /// <summary>Lit program sets by shadow cascades (0, 1, 2) and soft filtering: made when first drawn with.</summary>
+    private readonly LitPrograms?[] _litSets = new LitPrograms?[6];
     private GpuProgram? _unlit, _unlitInst, _overlay, _depth, _depthInst, _sky;
-    private Raylib_cs.Shader _edgeFilter;
-    private int _edgeTexel = -1;
+    /// <summary>The edge filter, and its build for an image the window's size (plain texel reads only).</summary>
+    private Raylib_cs.Shader _edgeFilter, _edgeFilterAligned;
+    private int _edgeTexel = -1, _edgeTexelAligned = -1;
     private int _gpuGeneration = -1;
     private uint _emptyVao, _shadowFbo, _shadowTex;
     private int _shadowWidth, _shadowHeight;
@@ -54,6 +66,8 @@ public sealed partial class RenderSystem
         _sky = new GpuProgram(ShaderSources.SkyVertex, ShaderSources.SkyFragment, null);
         _edgeFilter = Raylib.LoadShaderFromMemory(null, ShaderSources.EdgeFilterFragment);
         _edgeTexel = Raylib.GetShaderLocation(_edgeFilter, "texelSize");
+        _edgeFilterAligned = Raylib.LoadShaderFromMemory(null, ShaderSources.With(ShaderSources.EdgeFilterFragment, "ALIGNED"));
+        _edgeTexelAligned = Raylib.GetShaderLocation(_edgeFilterAligned, "texelSize");
         _emptyVao = Rlgl.LoadVertexArray();
         _shadowFbo = 0;
         _shadowWidth = _shadowHeight = 0;
@@ -64,7 +78,11 @@ public sealed partial class RenderSystem
         _softwareGl = GlNative.IsSoftwareRenderer();
     }
 
-    private LitPrograms LitSet(bool soft) => _litSets[soft ? 1 : 0] ??= new LitPrograms(soft);
+    private LitPrograms LitSet(int cascades, bool soft)
+    {
+        if (cascades == 0) soft = false;
+        return _litSets[cascades * 2 + (soft ? 1 : 0)] ??= new LitPrograms(cascades, soft);
+    }
 
     /// <summary>Free what this system made in the context (called while the window is still open).</summary>
     private void ReleaseGpu()
@@ -73,13 +91,14 @@ public sealed partial class RenderSystem
         foreach (var set in _litSets) set?.Unload();
         foreach (var p in new[] { _unlit, _unlitInst, _overlay, _depth, _depthInst, _sky }) p?.Unload();
         if (_edgeFilter.Id != 0) Raylib.UnloadShader(_edgeFilter);
+        if (_edgeFilterAligned.Id != 0) Raylib.UnloadShader(_edgeFilterAligned);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
         _white?.ReleaseResources();
         _black?.ReleaseResources();
         Array.Clear(_litSets);
         _unlit = null;
-        _edgeFilter = default;
+        _edgeFilter = _edgeFilterAligned = default;
         _gpuGeneration = -1;
         _shadowFbo = 0;
     }
@@ -110,9 +129,11 @@ public sealed partial class RenderSystem
             image.DrawOnScreen(src, dst, Color.White);
             return;
         }
-        Raylib.BeginShaderMode(_edgeFilter);
+        bool aligned = image.Width == sw && image.Height == sh && _edgeFilterAligned.Id != 0;
+        var filter = aligned ? _edgeFilterAligned : _edgeFilter;
+        Raylib.BeginShaderMode(filter);
         var texel = new Vector2(1f / image.Width, 1f / image.Height);
-        Raylib.SetShaderValue(_edgeFilter, _edgeTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(filter, aligned ? _edgeTexelAligned : _edgeTexel, texel, ShaderUniformDataType.Vec2);
         image.DrawOnScreen(src, dst, Color.White);
         Raylib.EndShaderMode();
     }

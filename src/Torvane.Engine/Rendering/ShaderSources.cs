@@ -31,18 +31,16 @@ internal static class ShaderSources
         out vec2 fragUV;
         out vec4 fragColor;
         #ifdef SHADOWS
-        // Where the vertex falls in each shadow cascade (the maps are orthographic, so this interpolates exactly), and
-        // its depth along the view, which picks the cascade.
+        // Where the vertex falls in each shadow cascade (the maps are orthographic, so this interpolates exactly).
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
         uniform vec4 shadowBias0;
         uniform vec4 shadowBias1;
         uniform vec3 sunDir;
-        uniform vec3 camPos;
-        uniform vec3 camForward;
         out vec3 fragShadow0;
+        #ifndef ONE_CASCADE
         out vec3 fragShadow1;
-        out float fragDepth;
+        #endif
         #endif
         void main() {
         #ifdef INSTANCED
@@ -63,14 +61,19 @@ internal static class ShaderSources
             vec3 wn = normalize(fragNormal);
             float k = 2.0 - max(dot(wn, -sunDir), 0.0);
             fragShadow0 = (shadowMatrix0 * vec4(wp.xyz + wn * (shadowBias0.x * k), 1.0)).xyz * 0.5 + 0.5;
+        #ifndef ONE_CASCADE
             fragShadow1 = (shadowMatrix1 * vec4(wp.xyz + wn * (shadowBias1.x * k), 1.0)).xyz * 0.5 + 0.5;
-            fragDepth = dot(wp.xyz - camPos, camForward);
+        #endif
         #endif
             gl_Position = viewProj * wp;
         }
         """;
 
-    /// <summary>Shared by the lit programs and the sky: colour space, sky colour, fog.</summary>
+    /// <summary>
+    /// Shared by the lit programs and the sky: colour space, sky colour, fog. A software rasteriser runs every line for
+    /// every pixel, both sides of a branch included, so whatever depends only on uniforms is worked out once on the CPU
+    /// (the sky and ground colours arrive linear, the ambient terms and the fog colour ready to use).
+    /// </summary>
     private const string Common = """
         uniform vec3 camPos;
         uniform vec3 sunDir;
@@ -79,8 +82,11 @@ internal static class ShaderSources
         uniform vec3 skyHorizon;
         uniform vec3 groundColor;
         uniform float ambientIntensity;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         uniform vec4 fogParams;
         uniform vec3 fogColor;
+        uniform vec3 fogLinear;
         // Gamma 2 stands in for sRGB: a multiply and a square root instead of pow calls on every pixel.
         vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
         // The filmic curve runs on the brightest channel and scales the colour by it, so a bright orange stays orange
@@ -97,7 +103,7 @@ internal static class ShaderSources
         }
         vec3 skyColor(vec3 d, float sunSharp) {
             float up = d.y;
-            vec3 zen = toLinear(skyZenith), hor = toLinear(skyHorizon), gnd = toLinear(groundColor);
+            vec3 zen = skyZenith, hor = skyHorizon, gnd = groundColor;
             vec3 c = up >= 0.0 ? mix(hor, zen, pow(clamp(up, 0.0, 1.0), 0.55)) : mix(hor, gnd * 0.6, clamp(-up * 5.0, 0.0, 1.0));
             // Glow, halo and disc of the sun from repeated squares (s^8, s^64, s^1024) instead of three pow calls.
             float s = max(dot(d, -sunDir), 0.0);
@@ -109,14 +115,14 @@ internal static class ShaderSources
         }
         // The sky without the sun, cheap enough for reflections on every pixel.
         vec3 envColor(vec3 d) {
-            vec3 zen = toLinear(skyZenith), hor = toLinear(skyHorizon), gnd = toLinear(groundColor);
+            vec3 zen = skyZenith, hor = skyHorizon, gnd = groundColor;
             return d.y >= 0.0 ? mix(hor, zen, sqrt(d.y)) : mix(hor, gnd * 0.6, clamp(-d.y * 5.0, 0.0, 1.0));
         }
         vec3 applyFog(vec3 c, vec3 worldPos) {
             if (fogParams.y < 0.5) return c;
             float d = max(length(worldPos - camPos) - fogParams.z, 0.0) * fogParams.x;
             float f = 1.0 - exp(-d * d);
-            return mix(c, toLinear(fogColor), clamp(f, 0.0, 1.0));
+            return mix(c, fogLinear, clamp(f, 0.0, 1.0));
         }
         """;
 
@@ -131,7 +137,10 @@ internal static class ShaderSources
         uniform sampler2D _BaseMap;
         uniform float _Metallic;
         uniform float _Smoothness;
-        uniform vec4 _EmissionColor;
+        // From the material's smoothness and emission, worked out on the CPU.
+        uniform float specPower;
+        uniform float specNorm;
+        uniform vec3 emissionLinear;
         #ifdef LED
         uniform float _LEDBrightness;
         uniform vec4 _LEDColorA;
@@ -148,10 +157,13 @@ internal static class ShaderSources
         uniform vec4 lightColor[8];
         uniform vec4 lightDir[8];
         uniform vec4 lightSpot[8];
+        #ifdef SHADOWS
         in vec3 fragShadow0;
+        #ifndef ONE_CASCADE
         in vec3 fragShadow1;
-        in float fragDepth;
+        #endif
         uniform sampler2DShadow shadowMap;
+        #endif
         uniform float shadowAtlasScale;
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
@@ -162,18 +174,27 @@ internal static class ShaderSources
         uniform float receiveShadows;
         COMMON
         // One or two cascades side by side in one depth texture (the near one up to shadowParams.z metres, the far one
-        // beyond), read with the hardware's filtered depth compare: each tap blends the four nearest texels.
+        // beyond), read with the hardware's filtered depth compare: each tap blends the four nearest texels. A pass
+        // without shadows, or with one cascade, uses a program built without the rest (SHADOWS, ONE_CASCADE).
+        #ifdef SHADOWS
         float shadowTap(vec2 uv, float z, vec2 lo, vec2 hi, float offset) {
             uv = clamp(uv, lo, hi);
             return texture(shadowMap, vec3(uv.x * shadowAtlasScale + offset, uv.y, z));
         }
         float shadowAt(float ndl) {
             if (shadowParams.x <= 0.0 || receiveShadows < 0.5) return 1.0;
-            float dist = fragDepth;
+            // The depth along the view, which picks the cascade: a perspective camera's clip w (only perspective
+            // passes read shadows), so it needs no value of its own carried from the vertices.
+            float dist = 1.0 / gl_FragCoord.w;
             if (dist > shadowParams.w) return 1.0;
+        #ifdef ONE_CASCADE
+            vec4 sb = shadowBias0;
+            vec3 q = fragShadow0;
+        #else
             bool nearCascade = dist < shadowParams.z;
             vec4 sb = nearCascade ? shadowBias0 : shadowBias1;
             vec3 q = nearCascade ? fragShadow0 : fragShadow1;
+        #endif
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
             // A small depth bias that grows on faces turned from the sun.
             float z = q.z - (sb.y + sb.z * (1.0 - ndl));
@@ -190,6 +211,9 @@ internal static class ShaderSources
             float fade = clamp((shadowParams.w - dist) / (shadowParams.w * 0.15), 0.0, 1.0);
             return mix(1.0, mix(1.0 - shadowParams.x, 1.0, lit), fade);
         }
+        #else
+        float shadowAt(float ndl) { return 1.0; }
+        #endif
         #ifdef LED
         // The lamp code's pattern maths, term for term, so strips drawn here and strips lit one LED at a time by the
         // CPU look alike. u is the LED's centre along the strip, led its index (0 at the start, counted from the other
@@ -243,8 +267,7 @@ internal static class ShaderSources
             float ndv = max(dot(n, v), 1e-4);
             vec3 f0 = mix(vec3(0.04), albedo, metallic);
             vec3 diffuseColor = albedo * (1.0 - metallic);
-            float shininess = exp2(11.0 * smooth_ + 1.0);
-            float specNorm = (shininess + 8.0) / 25.0;
+            float shininess = specPower;
             float fv = 1.0 - ndv, fv2 = fv * fv;
             vec3 fres = f0 + (max(vec3(smooth_), f0) - f0) * (fv2 * fv2 * fv);
 
@@ -281,14 +304,14 @@ internal static class ShaderSources
                 lit += lightColor[i].rgb * atten * nl * (diffuseColor + f0 * spec);
             }
             // Sky and ground light, and the sky seen in reflections so metals are never black.
-            vec3 amb = mix(toLinear(groundColor), mix(toLinear(skyHorizon), toLinear(skyZenith), 0.5), n.y * 0.5 + 0.5) * ambientIntensity;
+            vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 r = reflect(-v, n);
             vec3 env = mix(amb, envColor(r) * ambientIntensity, smooth_ * smooth_);
             vec3 color = lit + diffuseColor * amb + env * fres;
         #ifdef LED
             color += ledEmission(fragUV);
         #else
-            color += hdrLinear(_EmissionColor.rgb);
+            color += emissionLinear;
         #endif
             color = applyFog(color, fragPos);
             float alpha = transparent > 0.5 ? clamp(base.a + max(max(fres.r, fres.g), fres.b) * 0.5 * base.a, 0.0, 1.0) : 1.0;
@@ -372,20 +395,29 @@ internal static class ShaderSources
             // there, much cheaper on a software rasteriser than filtered ones that land on the same values.
             ivec2 size = textureSize(texture0, 0);
             vec2 tc = uv * vec2(size);
+        #ifdef ALIGNED
+            // Built for an image the window's size: every pixel is on a texel's centre, so only the plain reads are
+            // compiled (the rasteriser would run the filtered fallback as well, branch or not).
+            {
+        #else
             if (all(lessThan(abs(fract(tc) - 0.5), vec2(0.01)))) {
+        #endif
                 ivec2 p = ivec2(tc), hiTexel = size - 1;
                 m = texelFetch(texture0, p, 0).rgb;
                 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hiTexel), 0).rgb;
                 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hiTexel), 0).rgb;
                 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hiTexel), 0).rgb;
                 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hiTexel), 0).rgb;
-            } else {
+            }
+        #ifndef ALIGNED
+            else {
                 m = texture(texture0, uv).rgb;
                 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb;
                 ne = texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb;
                 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb;
                 se = texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb;
             }
+        #endif
             float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
