@@ -74,7 +74,7 @@ public static class BikeSceneBench
             var rs = rt.GetSystem<RenderSystem>();
             // What the engine holds after the load: a level run after others should hold what it holds on its own.
             Console.WriteLine($"  {QualitySettings.Current.Name}: holds {rs.Renderers.Count} renderers, {rs.Lights.Count} lights, {rs.Cameras.Count} cameras, " +
-                $"{rt.GetSystem<Torvane.Engine.Physics.PhysicsWorld>().BodyCount} bodies, {EngineObject.FindAll<Behaviour>().Count()} behaviours, {GC.GetTotalMemory(false) / 1e6:F0} MB managed, {Environment.WorkingSet / 1e6:F0} MB resident");
+                $"{rt.GetSystem<Torvane.Engine.Physics.PhysicsWorld>().BodyCount} bodies, {EngineObject.FindAll<Behaviour>().Count()} behaviours, {GC.GetTotalMemory(false) / 1e6:F0} MB managed, {Environment.WorkingSet / 1e6:F0} MB resident, {Torvane.Engine.Rendering.GpuReclaim.Tracked} uploads on the GPU");
             if (args.Contains("--alloc-trace"))
             {
                 int traced = int.TryParse(Arg("--trace-frames"), out var tf) ? tf : 600;

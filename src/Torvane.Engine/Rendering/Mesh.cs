@@ -28,6 +28,8 @@ public sealed class Mesh : EngineObject
     internal Channel _dirty = Channel.All;
     private GpuChunk[] _chunks = [];
     private int _gen = -1;
+    /// <summary>The chunks' handles as the reclaimer tracks them (freed by it if this mesh is let go undestroyed).</summary>
+    private GpuReclaim.Handles? _reclaim;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -265,6 +267,19 @@ public sealed class Mesh : EngineObject
         _chunks = BuildChunks();
         _gen = Gpu.Generation;
         FullUploads++;
+        if (_chunks.Length > 0)
+        {
+            var vaos = new uint[_chunks.Length];
+            var buffers = new uint[_chunks.Length * 5];
+            for (int i = 0; i < _chunks.Length; i++)
+            {
+                var c = _chunks[i];
+                vaos[i] = c.Vao;
+                buffers[i * 5] = c.PosVbo; buffers[i * 5 + 1] = c.NormVbo; buffers[i * 5 + 2] = c.ColVbo;
+                buffers[i * 5 + 3] = c.UvVbo; buffers[i * 5 + 4] = c.Ebo;
+            }
+            _reclaim = GpuReclaim.Track(this, vaos, buffers, 0);
+        }
     }
 
     private bool _reportedInvalid;
@@ -430,6 +445,7 @@ public sealed class Mesh : EngineObject
 
     private void FreeChunks()
     {
+        if (_reclaim != null) { _reclaim.Released = true; _reclaim = null; }
         if (Gpu.IsCurrent(_gen))
             foreach (var c in _chunks)
             {

@@ -76,10 +76,26 @@ public sealed partial class RenderSystem : EngineSystem
     private Camera[] _frameCameras = new Camera[4];
     private readonly List<IScreenOverlay> _overlaySystems = new();
 
+    /// <summary>Frames between sweeps for the GPU handles of meshes and textures let go undestroyed.</summary>
+    private const int ReclaimEvery = 120;
+    private int _sinceReclaim;
+
+    protected internal override void OnSceneUnloaded(Scene scene)
+    {
+        // The old scene's content has just been let go: a background collection finds it, and the sweeps that follow
+        // free its buffers (a blocking one here would stall the switch).
+        if (Gpu.Available) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
     protected internal override void Render()
     {
         Stats = default;
         if (!Gpu.Available) return;
+        if (++_sinceReclaim >= ReclaimEvery)
+        {
+            _sinceReclaim = 0;
+            GpuReclaim.Sweep();
+        }
         foreach (var r in _renderers) r.IsVisible = false;
         EnsureShared();
         Raylib.BeginDrawing();

@@ -264,8 +264,10 @@ public sealed class Texture2D : Texture
                     if (_sizeChanged || _id == 0)
                     {
                         if (_id != 0) Rlgl.UnloadTexture(_id);
+                        if (_reclaim != null) _reclaim.Released = true;
                         _id = Rlgl.LoadTexture(p, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
                         _gen = Gpu.Generation;
+                        _reclaim = _id != 0 ? GpuReclaim.Track(this, [], [], _id) : null;
                         _samplerDirty = true;
                     }
                     else Rlgl.UpdateTexture(_id, 0, 0, _width, _height, PixelFormat.UncompressedR8G8B8A8, p);
@@ -287,8 +289,12 @@ public sealed class Texture2D : Texture
     internal override void ReleaseResources()
     {
         if (_id != 0 && Gpu.IsCurrent(_gen)) Rlgl.UnloadTexture(_id);
+        if (_reclaim != null) { _reclaim.Released = true; _reclaim = null; }
         _id = 0;
     }
+
+    /// <summary>The texture's handle as the reclaimer tracks it (freed by it if this texture is let go undestroyed).</summary>
+    private GpuReclaim.Handles? _reclaim;
 
     /// <summary>A 1x1 texture of one colour (white for "no texture").</summary>
     public static Texture2D Solid(Color c)

@@ -62,4 +62,48 @@ public sealed class WindowSceneLoadTests
         Assert.True(op.IsDone);
         Assert.All(meshes, m => Assert.Equal(1, m.FullUploads)); // and nothing again once it draws
     }
+
+    /// <summary>
+    /// Meshes and textures made for a scene and let go with it, undestroyed, give their GPU handles back once
+    /// collected (the town's cells were uploaded anew at every ride into it and never freed); one still held keeps its
+    /// handles and draws, and one destroyed has already given its own back.
+    /// </summary>
+    [Fact]
+    public void Meshes_and_textures_let_go_undestroyed_give_their_gpu_handles_back()
+    {
+        if (!WindowCollection.HasDisplay) return;
+        using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
+        host.Open();
+        GpuReclaim.CollectAndSweep();
+        int before = GpuReclaim.Tracked;
+        var (kept, destroyed) = UploadAndLetGo(meshes: 20, textures: 5);
+        Assert.Equal(before + 20 + 5 + 2, GpuReclaim.Tracked); // the destroyed one is forgotten at the next sweep
+        Assert.Equal(0, GpuReclaim.Sweep()); // nothing collected yet that was not before
+
+        int freed = GpuReclaim.CollectAndSweep();
+        Assert.True(freed >= 25, $"{freed} uploads freed");
+        Assert.True(GpuReclaim.Tracked <= before + 1, $"{GpuReclaim.Tracked} tracked");
+        Assert.NotEmpty(kept.GetChunks());
+        Assert.Equal(1, kept.FullUploads);
+        Assert.True(destroyed.IsDestroyed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Mesh kept, Mesh destroyed) UploadAndLetGo(int meshes, int textures)
+    {
+        for (int i = 0; i < meshes; i++) Assert.NotEmpty(new MeshBuilder().Sphere(0.5f, 12, 8).ToMesh("dropped " + i).GetChunks());
+        for (int i = 0; i < textures; i++)
+        {
+            var t = new Texture2D(8, 8);
+            t.Fill(Color.White);
+            t.Apply();
+            Assert.NotEqual(0u, t.GpuId);
+        }
+        var kept = new MeshBuilder().Box(Vector3.One).ToMesh("kept");
+        Assert.NotEmpty(kept.GetChunks());
+        var destroyed = new MeshBuilder().Box(Vector3.One).ToMesh("destroyed");
+        Assert.NotEmpty(destroyed.GetChunks());
+        EngineObject.DestroyImmediate(destroyed);
+        return (kept, destroyed);
+    }
 }
