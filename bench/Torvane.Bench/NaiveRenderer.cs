@@ -37,7 +37,8 @@ internal sealed unsafe class NaiveRenderer : IDisposable
     public NaiveRenderer(int shadowMapSize = 2048)
     {
         _size = shadowMapSize;
-        string fs = ShaderSources.Expand(ShaderSources.LitFragment).Replace("if (gl_FrontFacing) n = -n;", "if (!gl_FrontFacing) n = -n;");
+        // Our lit program as it reads one cascade of shadows (the naive loop's single map).
+        string fs = ShaderSources.Expand(ShaderSources.With(ShaderSources.LitFragment, "SHADOWS", "ONE_CASCADE")).Replace("if (gl_FrontFacing) n = -n;", "if (!gl_FrontFacing) n = -n;");
         _lit = LoadShaderFromMemory(Vertex, fs);
         _depth = LoadShaderFromMemory(Vertex, ShaderSources.DepthFragment);
         _litMat = LoadMaterialDefault();
@@ -84,12 +85,17 @@ internal sealed unsafe class NaiveRenderer : IDisposable
         int L(string n) => GetShaderLocation(_lit, n);
         SetShaderValue(_lit, L("sunDir"), SunDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, L("sunColor"), sunColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, L("skyZenith"), skyZenith, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, L("skyHorizon"), skyHorizon, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, L("groundColor"), ground, ShaderUniformDataType.Vec3);
+        // The program takes these linear and the ambient terms ready made, as our renderer sends them.
+        static Vector3 Lin(Vector3 c) { c = Vector3.Max(c, Vector3.Zero); return c * c; }
+        SetShaderValue(_lit, L("skyZenith"), Lin(skyZenith), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, L("skyHorizon"), Lin(skyHorizon), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, L("groundColor"), Lin(ground), ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, L("ambientIntensity"), ambient, ShaderUniformDataType.Float);
+        SetShaderValue(_lit, L("ambientSky"), (Lin(skyHorizon) + Lin(skyZenith)) * (0.5f * ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, L("ambientGround"), Lin(ground) * ambient, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, L("fogParams"), fog, ShaderUniformDataType.Vec4);
         SetShaderValue(_lit, L("fogColor"), skyHorizon, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, L("fogLinear"), Lin(skyHorizon), ShaderUniformDataType.Vec3);
         int n = Math.Min(8, lights.Count);
         SetShaderValue(_lit, L("lightCount"), n, ShaderUniformDataType.Int);
         if (n > 0)
@@ -106,6 +112,9 @@ internal sealed unsafe class NaiveRenderer : IDisposable
         SetShaderValue(_lit, L("receiveShadows"), 1f, ShaderUniformDataType.Float);
         SetShaderValue(_lit, L("transparent"), 0f, ShaderUniformDataType.Float);
         SetShaderValue(_lit, L("_Smoothness"), 0.4f, ShaderUniformDataType.Float);
+        float power = MathF.Pow(2f, 11f * 0.4f + 1f);
+        SetShaderValue(_lit, L("specPower"), power, ShaderUniformDataType.Float);
+        SetShaderValue(_lit, L("specNorm"), (power + 8f) / 25f, ShaderUniformDataType.Float);
         SetShaderValue(_lit, L("_Metallic"), 0.05f, ShaderUniformDataType.Float);
     }
 
