@@ -22,15 +22,17 @@ internal static class GpuReclaim
     }
 
     private static readonly List<(WeakReference<object> owner, Handles handles)> Entries = new(1024);
+    // Uploads happen on the thread that holds the context, but engines of other threads may sweep or upload too.
+    private static readonly Lock Gate = new();
 
     /// <summary>How many uploads are tracked now.</summary>
-    public static int Tracked => Entries.Count;
+    public static int Tracked { get { lock (Gate) return Entries.Count; } }
 
     /// <summary>Track what <paramref name="owner"/> uploaded (main thread, where all uploads happen).</summary>
     public static Handles Track(object owner, uint[] vertexArrays, uint[] buffers, uint texture)
     {
         var h = new Handles(vertexArrays, buffers, texture, Gpu.Generation);
-        Entries.Add((new WeakReference<object>(owner), h));
+        lock (Gate) Entries.Add((new WeakReference<object>(owner), h));
         return h;
     }
 
@@ -39,6 +41,11 @@ internal static class GpuReclaim
     /// nothing, so it can run between frames.
     /// </summary>
     public static int Sweep()
+    {
+        lock (Gate) return SweepLocked();
+    }
+
+    private static int SweepLocked()
     {
         int kept = 0, freed = 0;
         for (int i = 0; i < Entries.Count; i++)
@@ -59,17 +66,5 @@ internal static class GpuReclaim
         }
         Entries.RemoveRange(kept, Entries.Count - kept);
         return freed;
-    }
-
-    /// <summary>
-    /// A full collection, then a sweep: for a scene switch, when the old scene's content has just been let go (behind
-    /// the loading screen, where the pause goes unseen).
-    /// </summary>
-    public static int CollectAndSweep()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return Sweep();
     }
 }

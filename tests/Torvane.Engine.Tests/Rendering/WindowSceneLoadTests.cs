@@ -74,18 +74,27 @@ public sealed class WindowSceneLoadTests
         if (!WindowCollection.HasDisplay) return;
         using var host = new WindowHost(new WindowOptions { Width = 160, Height = 90, Hidden = true, VSync = false });
         host.Open();
-        GpuReclaim.CollectAndSweep();
+        CollectAndSweep();
         int before = GpuReclaim.Tracked;
         var (kept, destroyed) = UploadAndLetGo(meshes: 20, textures: 5);
         Assert.Equal(before + 20 + 5 + 2, GpuReclaim.Tracked); // the destroyed one is forgotten at the next sweep
         Assert.Equal(0, GpuReclaim.Sweep()); // nothing collected yet that was not before
 
-        int freed = GpuReclaim.CollectAndSweep();
+        int freed = CollectAndSweep();
         Assert.True(freed >= 25, $"{freed} uploads freed");
         Assert.True(GpuReclaim.Tracked <= before + 1, $"{GpuReclaim.Tracked} tracked");
         Assert.NotEmpty(kept.GetChunks());
         Assert.Equal(1, kept.FullUploads);
         Assert.True(destroyed.IsDestroyed);
+    }
+
+    /// <summary>A full collection, then a sweep: what was let go is freed now rather than at the game's next sweep.</summary>
+    private static int CollectAndSweep()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GpuReclaim.Sweep();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
